@@ -1,0 +1,1 @@
+Console.WriteLine("Pivot: no window yet");
