@@ -1,0 +1,672 @@
+using System.Reflection;
+
+namespace Pivot.Engine;
+
+/// <summary>What a runtime is built with. Everything the program writes goes under <see cref="DataDirectory"/>.</summary>
+public sealed class RuntimeOptions
+{
+    /// <summary>Directory for the store, the log file and analytics. Default: <see cref="DataPaths.Resolve"/>.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>Root of scenes, templates and other resources. Default: the nearest "content" folder.</summary>
+    public string? ContentRoot { get; init; }
+
+    /// <summary>Seed of the one random source.</summary>
+    public int Seed { get; init; } = 12345;
+
+    /// <summary>Log to the console (standard error). Default true.</summary>
+    public bool LogToConsole { get; init; } = true;
+
+    /// <summary>Also append the log to "pivot.log" in the data directory. Default false.</summary>
+    public bool LogToFile { get; init; }
+
+    /// <summary>Screen size in pixels until a host sets it. Default: the 1080×1920 reference resolution.</summary>
+    public int ScreenWidth { get; init; } = 1080;
+    public int ScreenHeight { get; init; } = 1920;
+}
+
+/// <summary>A loaded scene: its name and its top-level objects.</summary>
+public sealed class Scene
+{
+    internal Scene(Runtime runtime, string name, bool hidden)
+    {
+        Runtime = runtime;
+        Name = name;
+        IsHidden = hidden;
+    }
+
+    public string Name { get; }
+    public bool IsHidden { get; }
+    internal Runtime Runtime { get; }
+    internal List<SceneObject> Roots { get; } = [];
+    public IReadOnlyList<SceneObject> RootObjects => Roots;
+}
+
+/// <summary>Builds a scene's objects into the runtime; the runtime runs their creation hooks afterwards.</summary>
+public delegate void SceneBuilder(Runtime runtime);
+
+/// <summary>Finds and checks scenes by name.</summary>
+public interface ISceneSource
+{
+    /// <summary>
+    /// Reads and checks the scene named <paramref name="name"/> completely and returns a builder
+    /// that creates its objects; throws <see cref="SceneLoadException"/> with a message naming the
+    /// file, object and field when anything is wrong, before the current scene is touched.
+    /// </summary>
+    SceneBuilder Prepare(string name);
+}
+
+/// <summary>A scene or resource that could not be loaded; the message names file, object path and field.</summary>
+public sealed class SceneLoadException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>Draws a frame; the desktop renderer implements it, headless runs pass none.</summary>
+public interface IFrameRenderer
+{
+    /// <param name="interpolation">Fraction (0..1) of a fixed step that scaled time has run past the last physics step.</param>
+    void Draw(Runtime runtime, float interpolation);
+}
+
+/// <summary>
+/// An engine service that takes part in the frame at the points <see cref="Runtime.Frame"/> lists.
+/// Created once per runtime by <see cref="Runtime.GetSystem{T}"/>.
+/// </summary>
+public abstract class EngineSystem
+{
+    protected internal Runtime Runtime { get; internal set; } = null!;
+
+    /// <summary>Each fixed step, after the fixed-step hooks (physics steps and sends trigger events here).</summary>
+    protected internal virtual void FixedStep(float dt) { }
+
+    /// <summary>Each frame, before the per-frame hooks (overlay clicks are handled here).</summary>
+    protected internal virtual void BeforeFrameHooks() { }
+
+    /// <summary>Each frame, after timed sequences are resumed (tweens advance here).</summary>
+    protected internal virtual void AfterSequences() { }
+
+    /// <summary>Each frame, after the after-frame hooks and before drawing (particles, audio timing).</summary>
+    protected internal virtual void BeforeDraw() { }
+
+    /// <summary>When the active scene is about to be replaced, after its objects were destroyed.</summary>
+    protected internal virtual void SceneUnloaded() { }
+}
+
+/// <summary>
+/// The engine's main loop and object registry. One runtime per thread is current; game code
+/// reaches it through the static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Log"/>…).
+/// </summary>
+public sealed class Runtime
+{
+    [ThreadStatic] private static Runtime? current;
+
+    /// <summary>The runtime of this thread (the last one created or run on it).</summary>
+    public static Runtime Current => current ?? throw new InvalidOperationException("no engine runtime is running on this thread");
+
+    public static Runtime? CurrentOrNull => current;
+
+    private readonly List<Behaviour> frameHooks = [];
+    private readonly List<Behaviour> fixedHooks = [];
+    private readonly List<Behaviour> afterHooks = [];
+    private readonly List<Behaviour> gizmoHooks = [];
+    private readonly List<Behaviour> pendingFirstFrame = [];
+    private readonly List<Component> loadQueue = [];
+    private readonly List<EngineObject> pendingDestroy = [];
+    private readonly List<(EngineObject obj, double at)> delayedDestroy = [];
+    private readonly List<EngineSystem> systems = [];
+    private long nextCreationIndex;
+    private int loading;
+    private bool anyDestroyed;
+    private (string name, SceneBuilder? builder)? pendingLoad;
+
+    public Runtime(RuntimeOptions? options = null)
+    {
+        options ??= new RuntimeOptions();
+        current = this;
+        Options = options;
+        DataDirectory = options.DataDirectory ?? DataPaths.Resolve(null);
+        ContentRoot = options.ContentRoot ?? DataPaths.FindContentRoot();
+        Log = new Logger();
+        if (options.LogToConsole) Log.AddSink(new ConsoleLogSink());
+        if (options.LogToFile) Log.AddSink(new FileLogSink(Path.Combine(DataDirectory, "pivot.log")));
+        Random = new Rng(options.Seed);
+        Time = new TimeState();
+        Input = new InputState();
+        Scheduler = new Scheduler(this);
+        ScreenWidth = options.ScreenWidth;
+        ScreenHeight = options.ScreenHeight;
+        HiddenScene = new Scene(this, "(hidden)", hidden: true);
+        ActiveScene = new Scene(this, "", hidden: false);
+    }
+
+    public RuntimeOptions Options { get; }
+    public string DataDirectory { get; }
+    public string ContentRoot { get; }
+    public Logger Log { get; }
+    public Rng Random { get; }
+    public TimeState Time { get; }
+    public InputState Input { get; }
+    public Scheduler Scheduler { get; }
+
+    /// <summary>Gizmo lines and spheres recorded for the host.</summary>
+    public GizmoList Gizmos { get; } = new();
+
+    /// <summary>Screen size in pixels, set by the host.</summary>
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+
+    public Scene ActiveScene { get; private set; }
+    internal Scene HiddenScene { get; }
+
+    /// <summary>Where scenes are loaded from by name; null until a host sets one.</summary>
+    public ISceneSource? SceneSource { get; set; }
+
+    /// <summary>Makes this runtime the current one of the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    /// <summary>The system of type T, created on first use.</summary>
+    public T GetSystem<T>() where T : EngineSystem, new()
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        var created = new T { Runtime = this };
+        systems.Add(created);
+        return created;
+    }
+
+    public T? FindSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    // ------------------------------------------------------------------------------------------
+    // The frame
+    // ------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Runs one frame. The host has already handed in this frame's input (stage 1).
+    /// <list type="number">
+    /// <item>Input snapshot (handed in by the host before the call); clocks advance.</item>
+    /// <item>First-frame hooks of behaviours enabled, active and not yet started.</item>
+    /// <item>Fixed steps of 0.02 s from an accumulator of scaled time, at most 8 (the rest is
+    ///   dropped): fixed-step hooks, then the physics step with its trigger events.</item>
+    /// <item>Per-frame hooks (overlay clicks first).</item>
+    /// <item>Timed sequences resumed.</item>
+    /// <item>Tweens advanced.</item>
+    /// <item>After-frame hooks.</item>
+    /// <item>The host draws.</item>
+    /// <item>End of frame: pending destroys, then a requested scene load.</item>
+    /// </list>
+    /// </summary>
+    /// <param name="realDeltaSeconds">Real time since the last frame; clamped to 1/3 s.</param>
+    public void Frame(float realDeltaSeconds, IFrameRenderer? renderer = null)
+    {
+        MakeCurrent();
+        Time.BeginFrame(realDeltaSeconds);
+        RunFirstFrameHooks();
+        RunFixedSteps();
+        foreach (var s in systems) s.BeforeFrameHooks();
+        RunHooks(frameHooks, HookMask.Frame);
+        Scheduler.Resume();
+        foreach (var s in systems) s.AfterSequences();
+        RunHooks(afterHooks, HookMask.AfterFrame);
+        foreach (var s in systems) s.BeforeDraw();
+        renderer?.Draw(this, Time.Interpolation);
+        // Destruction comes last so that every stage of the frame saw the same set of objects.
+        RunDestroys();
+        RunPendingLoad();
+        Input.EndFrame();
+    }
+
+    private void RunFirstFrameHooks()
+    {
+        // Behaviours that become eligible during this stage wait for the next frame.
+        int n = pendingFirstFrame.Count, keep = 0;
+        for (int i = 0; i < n; i++)
+        {
+            var b = pendingFirstFrame[i];
+            if (b.IsDestroyed || b.Started) continue;
+            if (!b.IsActiveAndEnabled)
+            {
+                pendingFirstFrame[keep++] = b;
+                continue;
+            }
+            b.Started = true;
+            if ((b.Hooks & HookMask.FirstFrame) != 0) Invoke(b, HookMask.FirstFrame);
+        }
+        // Entries added during the stage (indices n and up) are kept.
+        int added = pendingFirstFrame.Count - n;
+        for (int i = 0; i < added; i++) pendingFirstFrame[keep + i] = pendingFirstFrame[n + i];
+        pendingFirstFrame.RemoveRange(keep + added, pendingFirstFrame.Count - keep - added);
+    }
+
+    private void RunFixedSteps()
+    {
+        int steps = Time.TakeFixedSteps();
+        for (int i = 0; i < steps; i++)
+        {
+            Time.BeginFixedStep();
+            RunHooks(fixedHooks, HookMask.FixedStep);
+            foreach (var s in systems) s.FixedStep(Time.FixedDeltaTime);
+            Time.EndFixedStep();
+        }
+    }
+
+    private void RunHooks(List<Behaviour> list, HookMask hook)
+    {
+        // Behaviours created during the loop are appended; they wait for their first frame anyway.
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (!b.Started || !b.Enabled || b.IsDestroyed || !b.OwnerOrNull!.ActiveInHierarchy) continue;
+            Invoke(b, hook);
+        }
+    }
+
+    private void Invoke(Behaviour b, HookMask hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case HookMask.FirstFrame: b.OnFirstFrame(); break;
+                case HookMask.Frame: b.OnFrame(); break;
+                case HookMask.FixedStep: b.OnFixedStep(); break;
+                case HookMask.AfterFrame: b.OnAfterFrame(); break;
+                case HookMask.Destroyed: b.OnDestroyed(); break;
+                case HookMask.Gizmos: b.OnGizmos(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            ReportHookError(b, HookName(hook), e);
+        }
+    }
+
+    /// <summary>Logs a hook's exception with the component and object names; the frame goes on.</summary>
+    internal void ReportHookError(Component c, string hook, Exception e)
+    {
+        var inner = e is TargetInvocationException { InnerException: { } ie } ? ie : e;
+        string where = c.OwnerOrNull is { } o ? $"'{o.PathName}'" : "(detached)";
+        Log.Error($"{hook} of {c.GetType().Name} on {where} failed: {inner.GetType().Name}: {inner.Message}");
+    }
+
+    private static string HookName(HookMask hook) => hook switch
+    {
+        HookMask.FirstFrame => "first-frame hook",
+        HookMask.Frame => "per-frame hook",
+        HookMask.FixedStep => "fixed-step hook",
+        HookMask.AfterFrame => "after-frame hook",
+        HookMask.Destroyed => "destroy hook",
+        _ => "hook",
+    };
+
+    /// <summary>
+    /// Clears <see cref="Gizmos"/> and lets every behaviour on an active object record its gizmos.
+    /// The host calls it while drawing when gizmos are shown.
+    /// </summary>
+    public void CollectGizmos()
+    {
+        Gizmos.Clear();
+        Gizmos.Enabled = true;
+        foreach (var b in gizmoHooks)
+        {
+            if (b.IsDestroyed || !b.OwnerOrNull!.ActiveInHierarchy) continue;
+            try { b.OnGizmos(); }
+            catch (Exception e) { ReportHookError(b, "gizmo hook", e); }
+        }
+    }
+
+    /// <summary>Sends a trigger event to every behaviour of <paramref name="target"/> (enabled or not) while it is active.</summary>
+    public void SendTrigger(SceneObject target, Collider other, bool enter)
+    {
+        if (target.IsDestroyed || !target.ActiveInHierarchy) return;
+        var list = target.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not Behaviour b || !b.Created || b.IsDestroyed || (b.Hooks & HookMask.Trigger) == 0) continue;
+            try
+            {
+                if (enter) b.OnTriggerEntered(other);
+                else b.OnTriggerExited(other);
+            }
+            catch (Exception e)
+            {
+                ReportHookError(b, enter ? "trigger-enter hook" : "trigger-exit hook", e);
+            }
+        }
+    }
+
+    // ------------------------------------------------------------------------------------------
+    // Creation and activation
+    // ------------------------------------------------------------------------------------------
+
+    /// <summary>True while a scene is being built: creation hooks wait until the whole scene exists.</summary>
+    public bool IsLoading => loading > 0;
+
+    internal void CreateComponent(Component c)
+    {
+        if (c.Created) return;
+        if (loading > 0)
+        {
+            loadQueue.Add(c);
+            return;
+        }
+        c.Created = true;
+        c.CreationIndex = nextCreationIndex++;
+        try
+        {
+            c.EngineCreated();
+        }
+        catch (Exception e)
+        {
+            ReportHookError(c, "set-up", e);
+        }
+        if (c is not Behaviour b) return;
+        b.Hooks = HookInfo.For(b.GetType());
+        if ((b.Hooks & HookMask.Frame) != 0) frameHooks.Add(b);
+        if ((b.Hooks & HookMask.FixedStep) != 0) fixedHooks.Add(b);
+        if ((b.Hooks & HookMask.AfterFrame) != 0) afterHooks.Add(b);
+        if ((b.Hooks & HookMask.Gizmos) != 0) gizmoHooks.Add(b);
+        pendingFirstFrame.Add(b);
+        try
+        {
+            b.OnCreate();
+        }
+        catch (Exception e)
+        {
+            ReportHookError(b, "creation hook", e);
+        }
+    }
+
+    internal void OnObjectActivated(SceneObject o)
+    {
+        var list = o.Components;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) continue;
+            if (!o.ActiveInHierarchy) return; // a creation hook deactivated the object
+            if (!c.Created) CreateComponent(c);
+            else c.EngineActivated();
+        }
+    }
+
+    internal void OnObjectDeactivated(SceneObject o)
+    {
+        Scheduler.StopOwnedByObject(o);
+        foreach (var c in o.Components)
+            if (c.Created && !c.IsDestroyed) c.EngineDeactivated();
+    }
+
+    private void BeginLoading() => loading++;
+
+    private void EndLoading()
+    {
+        if (--loading > 0) return;
+        // Every object of the scene exists now; run creation hooks in the order components were added.
+        for (int i = 0; i < loadQueue.Count; i++)
+        {
+            var c = loadQueue[i];
+            if (!c.IsDestroyed && !c.Created && c.OwnerOrNull is { ActiveInHierarchy: true }) CreateComponent(c);
+        }
+        loadQueue.Clear();
+    }
+
+    // ------------------------------------------------------------------------------------------
+    // Lookups
+    // ------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// A component of type T on an active object in the loaded scenes (hidden objects included),
+    /// or null. Components whose own creation hook has not run yet are found too.
+    /// </summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        return Search(ActiveScene) ?? Search(HiddenScene);
+
+        static T? Search(Scene s)
+        {
+            foreach (var root in s.Roots)
+            {
+                var found = root.GetComponentInChildren<T>();
+                if (found is not null) return found;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Every component of type T on active objects in the loaded scenes.</summary>
+    public List<T> FindObjectsOfType<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in ActiveScene.Roots) root.GetComponentsInChildren(list);
+        foreach (var root in HiddenScene.Roots) root.GetComponentsInChildren(list);
+        return list;
+    }
+
+    /// <summary>An active object with exactly this name, or null.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        return Search(ActiveScene.Roots, name) ?? Search(HiddenScene.Roots, name);
+
+        static SceneObject? Search(IReadOnlyList<SceneObject> objects, string name)
+        {
+            foreach (var o in objects)
+            {
+                if (!o.ActiveInHierarchy) continue;
+                if (o.Name == name) return o;
+                var found = Search(ChildObjects(o), name);
+                if (found is not null) return found;
+            }
+            return null;
+        }
+
+        static List<SceneObject> ChildObjects(SceneObject o)
+        {
+            var list = new List<SceneObject>(o.Transform.ChildCount);
+            foreach (var c in o.Transform.Children) list.Add(c.SceneObject);
+            return list;
+        }
+    }
+
+    // ------------------------------------------------------------------------------------------
+    // Destruction
+    // ------------------------------------------------------------------------------------------
+
+    internal void QueueDestroy(EngineObject obj, float delay)
+    {
+        if (obj is SceneObject { IsTemplate: true }) throw new InvalidOperationException($"{obj} is a template and cannot be destroyed");
+        if (delay > 0f) delayedDestroy.Add((obj, Time.TimeSinceStart + delay));
+        else pendingDestroy.Add(obj);
+    }
+
+    private void RunDestroys()
+    {
+        if (delayedDestroy.Count > 0)
+        {
+            double now = Time.TimeSinceStart;
+            for (int i = delayedDestroy.Count - 1; i >= 0; i--)
+            {
+                if (delayedDestroy[i].at > now) continue;
+                pendingDestroy.Add(delayedDestroy[i].obj);
+                delayedDestroy.RemoveAt(i);
+            }
+        }
+        // Destroy hooks may destroy more; those go in the same pass.
+        for (int i = 0; i < pendingDestroy.Count; i++) DestroyNow(pendingDestroy[i]);
+        pendingDestroy.Clear();
+        if (anyDestroyed) CompactHookLists();
+    }
+
+    private void DestroyNow(EngineObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        switch (obj)
+        {
+            case Transform t: DestroyObject(t.SceneObject); break;
+            case Component c: DestroyComponent(c, detach: true); break;
+            case SceneObject o: DestroyObject(o); break;
+        }
+    }
+
+    private void DestroyObject(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        // Children first, so a parent's destroy hook sees its children already gone.
+        var children = o.Transform.Children;
+        while (children.Count > 0)
+        {
+            int before = children.Count;
+            DestroyObject(children[^1].SceneObject);
+            if (children.Count == before) o.Transform.RemoveChildRaw(children[^1]);
+        }
+        Scheduler.StopOwnedByObject(o);
+        var list = o.Components;
+        for (int i = list.Count - 1; i >= 1; i--) DestroyComponent(list[i], detach: false);
+        o.Transform.IsDestroyed = true;
+        if (o.Transform.Parent is { } p) p.RemoveChildRaw(o.Transform);
+        else o.DetachRoot();
+        o.MarkInactiveRaw();
+        o.IsDestroyed = true;
+        anyDestroyed = true;
+    }
+
+    private void DestroyComponent(Component c, bool detach)
+    {
+        if (c.IsDestroyed) return;
+        if (c is Behaviour b)
+        {
+            Scheduler.StopOwnedBy(b);
+            if (b.Created && (b.Hooks & HookMask.Destroyed) != 0) Invoke(b, HookMask.Destroyed);
+        }
+        if (c.Created)
+        {
+            try { c.EngineDestroyed(); }
+            catch (Exception e) { ReportHookError(c, "tear-down", e); }
+        }
+        c.IsDestroyed = true;
+        if (detach) c.OwnerOrNull?.RemoveComponentRaw(c);
+        anyDestroyed = true;
+    }
+
+    private void CompactHookLists()
+    {
+        anyDestroyed = false;
+        frameHooks.RemoveAll(static b => b.IsDestroyed);
+        fixedHooks.RemoveAll(static b => b.IsDestroyed);
+        afterHooks.RemoveAll(static b => b.IsDestroyed);
+        gizmoHooks.RemoveAll(static b => b.IsDestroyed);
+        pendingFirstFrame.RemoveAll(static b => b.IsDestroyed);
+    }
+
+    // ------------------------------------------------------------------------------------------
+    // Scenes
+    // ------------------------------------------------------------------------------------------
+
+    /// <summary>Requests that the scene <paramref name="name"/> replace the current one at the end of this frame.</summary>
+    public void LoadScene(string name) => pendingLoad = (name, null);
+
+    /// <summary>Requests a scene built by code to replace the current one at the end of this frame.</summary>
+    public void LoadScene(string name, SceneBuilder builder) => pendingLoad = (name, builder);
+
+    private void RunPendingLoad()
+    {
+        if (pendingLoad is not { } load) return;
+        pendingLoad = null;
+        LoadSceneNow(load.name, load.builder);
+    }
+
+    /// <summary>
+    /// Replaces the current scene now: the scene is read and checked first (an error is logged and
+    /// the current scene kept when it is bad), then every object of the current scene is destroyed
+    /// (hidden objects survive), the new objects are built, and their creation hooks run.
+    /// </summary>
+    /// <returns>False when the scene could not be loaded.</returns>
+    public bool LoadSceneNow(string name, SceneBuilder? builder = null)
+    {
+        MakeCurrent();
+        if (builder is null)
+        {
+            if (SceneSource is null)
+            {
+                Log.Error($"cannot load scene '{name}': no scene source is set");
+                return false;
+            }
+            try
+            {
+                builder = SceneSource.Prepare(name);
+            }
+            catch (SceneLoadException e)
+            {
+                Log.Error(e.Message);
+                return false;
+            }
+        }
+
+        UnloadActiveScene();
+        ActiveScene = new Scene(this, name, hidden: false);
+        BeginLoading();
+        try
+        {
+            builder(this);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"scene '{name}' failed while building: {e.Message}");
+        }
+        finally
+        {
+            EndLoading();
+        }
+        return true;
+    }
+
+    private void UnloadActiveScene()
+    {
+        var roots = ActiveScene.Roots;
+        while (roots.Count > 0)
+        {
+            int before = roots.Count;
+            DestroyObject(roots[^1]);
+            if (roots.Count == before) roots.RemoveAt(roots.Count - 1);
+        }
+        // Delayed destroys of the old scene's objects are moot now.
+        delayedDestroy.RemoveAll(static d => d.obj.IsDestroyed);
+        CompactHookLists();
+        foreach (var s in systems) s.SceneUnloaded();
+    }
+}
+
+/// <summary>Works out once per type which frame hooks a behaviour overrides.</summary>
+internal static class HookInfo
+{
+    private static readonly Dictionary<Type, HookMask> Cache = [];
+    private static readonly Lock Gate = new();
+
+    public static HookMask For(Type type)
+    {
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(type, out var mask)) return mask;
+            mask = HookMask.None;
+            if (Overrides(type, nameof(Behaviour.OnFirstFrame))) mask |= HookMask.FirstFrame;
+            if (Overrides(type, nameof(Behaviour.OnFrame))) mask |= HookMask.Frame;
+            if (Overrides(type, nameof(Behaviour.OnFixedStep))) mask |= HookMask.FixedStep;
+            if (Overrides(type, nameof(Behaviour.OnAfterFrame))) mask |= HookMask.AfterFrame;
+            if (Overrides(type, nameof(Behaviour.OnDestroyed))) mask |= HookMask.Destroyed;
+            if (Overrides(type, nameof(Behaviour.OnGizmos))) mask |= HookMask.Gizmos;
+            if (Overrides(type, nameof(Behaviour.OnTriggerEntered)) || Overrides(type, nameof(Behaviour.OnTriggerExited)))
+                mask |= HookMask.Trigger;
+            Cache[type] = mask;
+            return mask;
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return m is not null && m.DeclaringType != typeof(Behaviour);
+    }
+}

@@ -1,0 +1,91 @@
+namespace Pivot.Engine;
+
+/// <summary>
+/// The clocks of a runtime. The host hands in real frame time; nothing here reads a wall clock.
+/// Game time is real time × <see cref="TimeScale"/>; inside fixed steps the delta is the step length.
+/// </summary>
+public sealed class TimeState
+{
+    /// <summary>Longest real frame time taken into account, in seconds.</summary>
+    public const float MaxFrameTime = 1f / 3f;
+
+    /// <summary>Fixed steps in one frame at most; time beyond them is dropped.</summary>
+    public const int MaxStepsPerFrame = 8;
+
+    private double accumulator;
+    private bool inFixedStep;
+    private float frameDelta;
+
+    /// <summary>Length of a physics step in seconds (0.02: 50 steps per second).</summary>
+    public float FixedDeltaTime { get; set; } = 0.02f;
+
+    /// <summary>Scale of game time against real time (0 freezes game time). Default 1.</summary>
+    public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Game seconds of this frame; inside a fixed step, the step length.</summary>
+    public float DeltaTime => inFixedStep ? FixedDeltaTime : frameDelta;
+
+    /// <summary>Real seconds of this frame (clamped), not scaled.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Game seconds since start; inside a fixed step, the time of that step.</summary>
+    public double TimeSinceStart => inFixedStep ? FixedTime : FrameTime;
+
+    /// <summary>Game time at the start of this frame's stages.</summary>
+    public double FrameTime { get; private set; }
+
+    /// <summary>Game time reached by the fixed steps.</summary>
+    public double FixedTime { get; private set; }
+
+    /// <summary>Real seconds since start.</summary>
+    public double RealTimeSinceStart { get; private set; }
+
+    /// <summary>Frames begun so far (1 during the first frame).</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Fixed steps run so far.</summary>
+    public long FixedStepCount { get; private set; }
+
+    /// <summary>Frame rate the game asks the host for; 0 means the host's default.</summary>
+    public int TargetFrameRate { get; set; }
+
+    public bool InFixedStep => inFixedStep;
+
+    /// <summary>Fraction of a fixed step that game time has run past the last step (for drawing).</summary>
+    public float Interpolation => FixedDeltaTime > 0 ? (float)System.Math.Clamp(accumulator / FixedDeltaTime, 0, 1) : 0f;
+
+    internal void BeginFrame(float realDelta)
+    {
+        if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
+        UnscaledDeltaTime = MathF.Min(realDelta, MaxFrameTime);
+        frameDelta = UnscaledDeltaTime * TimeScale;
+        FrameTime += frameDelta;
+        RealTimeSinceStart += UnscaledDeltaTime;
+        FrameCount++;
+        accumulator += frameDelta;
+    }
+
+    /// <summary>Takes as many whole steps as the accumulator holds, at most <see cref="MaxStepsPerFrame"/>.</summary>
+    internal int TakeFixedSteps()
+    {
+        const double eps = 1e-9;
+        int steps = 0;
+        while (accumulator + eps >= FixedDeltaTime && steps < MaxStepsPerFrame)
+        {
+            accumulator -= FixedDeltaTime;
+            steps++;
+        }
+        if (accumulator + eps >= FixedDeltaTime) accumulator %= FixedDeltaTime;
+        if (accumulator < 0) accumulator = 0;
+        return steps;
+    }
+
+    internal void BeginFixedStep()
+    {
+        inFixedStep = true;
+        FixedTime += FixedDeltaTime;
+        FixedStepCount++;
+    }
+
+    internal void EndFixedStep() => inFixedStep = false;
+}

@@ -1,0 +1,6 @@
+namespace Pivot.Engine;
+
+/// <summary>Base of the colliders; trigger events name the other side as a collider.</summary>
+public abstract class Collider : Behaviour
+{
+}
