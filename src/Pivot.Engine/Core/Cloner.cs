@@ -120,7 +120,7 @@ internal static class Cloner
         if (!type.IsDefined(typeof(SerializableAttribute)) || value is Delegate) return value; // shared asset or service
         var record = RuntimeHelpers.GetUninitializedObject(type);
         foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-            f.SetValue(record, CopyValue(f.GetValue(value), map));
+            if (!f.IsDefined(typeof(NonSerializedAttribute))) f.SetValue(record, CopyValue(f.GetValue(value), map));
         return record;
     }
 }

@@ -131,6 +131,7 @@ public sealed class Runtime
         Time = new TimeState();
         Input = new InputState();
         Scheduler = new Scheduler(this);
+        Resources = new ResourceCache(this);
         ScreenWidth = options.ScreenWidth;
         ScreenHeight = options.ScreenHeight;
         HiddenScene = new Scene(this, "(hidden)", hidden: true);
@@ -145,6 +146,9 @@ public sealed class Runtime
     public TimeState Time { get; }
     public InputState Input { get; }
     public Scheduler Scheduler { get; }
+
+    /// <summary>Resources loaded by path under <see cref="ContentRoot"/>.</summary>
+    public ResourceCache Resources { get; }
 
     /// <summary>Gizmo lines and spheres recorded for the host.</summary>
     public GizmoList Gizmos { get; } = new();

@@ -168,7 +168,6 @@ public sealed class MeshHolder : Component
 }
 
 /// <summary>A colour, an optional texture and a shader name. Clone before changing a shared one.</summary>
-[Serializable]
 public sealed class Material
 {
     public string Name = "material";

@@ -1,0 +1,124 @@
+namespace Pivot.Engine;
+
+/// <summary>
+/// Resources by path under the content root ("Prefabs/Arrow", "Materials/Red"), without extension.
+/// Each resource type registers how it is read; paths that are absolute or climb out of the root
+/// are refused. Loaded resources are cached per runtime.
+/// </summary>
+public static class Resources
+{
+    private static readonly Dictionary<Type, List<ResourceLoader>> Loaders = [];
+    private static readonly Lock Gate = new();
+
+    /// <summary>How one resource type is read: from a file with <paramref name="Extension"/>, or built in code for a path.</summary>
+    public sealed record ResourceLoader(string? Extension, Func<string, object?> Load);
+
+    /// <summary>Registers a file loader: <paramref name="load"/> gets the full path of "path + extension".</summary>
+    public static void RegisterFileLoader<T>(string extension, Func<string, T?> load) where T : class =>
+        Register(typeof(T), new ResourceLoader(extension, p => load(p)));
+
+    /// <summary>Registers resources built in code: <paramref name="load"/> gets the resource path and returns null when it is not one of its own.</summary>
+    public static void RegisterBuiltin<T>(Func<string, T?> load) where T : class =>
+        Register(typeof(T), new ResourceLoader(null, p => load(p)));
+
+    private static void Register(Type type, ResourceLoader loader)
+    {
+        lock (Gate)
+        {
+            if (!Loaders.TryGetValue(type, out var list)) Loaders[type] = list = [];
+            list.Add(loader);
+        }
+    }
+
+    /// <summary>The resource at <paramref name="path"/> as T, or null (with a warning naming the path) when there is none.</summary>
+    public static T? Load<T>(string path) where T : class => Runtime.Current.Resources.Load<T>(path);
+
+    internal static List<ResourceLoader> LoadersFor(Type type)
+    {
+        lock (Gate)
+        {
+            var result = new List<ResourceLoader>();
+            foreach (var (t, list) in Loaders)
+                if (type.IsAssignableFrom(t) || t.IsAssignableFrom(type)) result.AddRange(list);
+            return result;
+        }
+    }
+
+    /// <summary>
+    /// Checks a resource path: relative, no "..", no rooted or drive part, no backslashes.
+    /// Returns null when it is fine, else what is wrong with it.
+    /// </summary>
+    public static string? CheckPath(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return "the path is empty";
+        if (path.Contains('\\')) return "use '/' in resource paths";
+        if (Path.IsPathRooted(path) || path.Contains(':')) return "absolute paths are not allowed";
+        foreach (var part in path.Split('/'))
+            if (part is ".." or ".") return "'.' and '..' are not allowed";
+        return null;
+    }
+}
+
+/// <summary>The resources a runtime has loaded, by type and path.</summary>
+public sealed class ResourceCache
+{
+    private readonly Dictionary<(Type, string), object> cache = [];
+    private readonly Runtime runtime;
+
+    internal ResourceCache(Runtime runtime) => this.runtime = runtime;
+
+    public T? Load<T>(string path) where T : class
+    {
+        if (TryLoad(typeof(T), path, out var value, out var error)) return (T)value;
+        runtime.Log.Warning(error);
+        return null;
+    }
+
+    /// <summary>Loads without logging; <paramref name="error"/> says what was wrong.</summary>
+    public bool TryLoad(Type type, string path, out object value, out string error)
+    {
+        value = null!;
+        if (Resources.CheckPath(path) is { } bad)
+        {
+            error = $"resource '{path}' refused: {bad}";
+            return false;
+        }
+        if (cache.TryGetValue((type, path), out var cached))
+        {
+            value = cached;
+            error = "";
+            return true;
+        }
+        string root = Path.GetFullPath(runtime.ContentRoot);
+        foreach (var loader in Resources.LoadersFor(type))
+        {
+            object? loaded;
+            try
+            {
+                if (loader.Extension is null)
+                {
+                    loaded = loader.Load(path);
+                }
+                else
+                {
+                    string full = Path.GetFullPath(Path.Combine(root, path + loader.Extension));
+                    // Links or odd names must not lead outside the content root either.
+                    if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full)) continue;
+                    loaded = loader.Load(full);
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                error = $"resource '{path}' ({type.Name}) could not be read: {e.Message}";
+                return false;
+            }
+            if (loaded is null || !type.IsInstanceOfType(loaded)) continue;
+            cache[(type, path)] = loaded;
+            value = loaded;
+            error = "";
+            return true;
+        }
+        error = $"resource '{path}' ({type.Name}) not found under the content root {root}";
+        return false;
+    }
+}
