@@ -62,8 +62,8 @@ public sealed class SceneObject : EngineObject
     {
         get
         {
-            var p = Transform.Parent;
-            return p is null ? name : p.SceneObject.PathName + "/" + name;
+            var p = Transform.Parent?.OwnerOrNull;
+            return p is null ? name : p.PathName + "/" + name;
         }
     }
 

@@ -42,6 +42,10 @@ public sealed class Sequence
 /// <summary>Resumes timed sequences once per frame, after the per-frame hooks.</summary>
 public sealed class Scheduler
 {
+    // Waits are given in float seconds and frame times add up in floats: a wait of 0.3 s must be
+    // over after three frames of 0.1 s.
+    private const double Tolerance = 1e-6;
+
     private readonly Runtime runtime;
     private readonly List<Sequence> sequences = [];
 
@@ -68,8 +72,8 @@ public sealed class Scheduler
             bool due = s.Kind switch
             {
                 Sequence.WaitKind.NextFrame => s.YieldFrame < time.FrameCount,
-                Sequence.WaitKind.GameTime => time.FrameTime >= s.Until,
-                Sequence.WaitKind.RealTime => time.RealTimeSinceStart >= s.Until,
+                Sequence.WaitKind.GameTime => time.FrameTime + Tolerance >= s.Until,
+                Sequence.WaitKind.RealTime => time.RealTimeSinceStart + Tolerance >= s.Until,
                 Sequence.WaitKind.Sequence => !s.Awaited!.IsRunning,
                 _ => true,
             };
