@@ -1,0 +1,206 @@
+using System.Text;
+using System.Text.Json;
+using Pivot.Engine;
+
+namespace Pivot.Publisher;
+
+/// <summary>
+/// The publisher's analytics service, kept local: it records level events as JSON lines in
+/// <see cref="FileName"/> under the runtime's data directory and in the log, and sends nothing
+/// anywhere. One per runtime, reached through <see cref="Instance"/>; everything runs on the main
+/// thread. Initialisation finishes on a later frame, never inside <see cref="Initialize"/>: ready
+/// listeners are called at the start of the per-frame stage of a frame after the one in which
+/// they were added and the service was initialised.
+/// </summary>
+public sealed class PublisherService : EngineSystem
+{
+    /// <summary>Name of the event file in the data directory.</summary>
+    public const string FileName = "analytics.jsonl";
+
+    /// <summary>Events kept in memory at most while the file cannot be written; older ones are dropped first.</summary>
+    public const int MaxHeldEvents = 1000;
+
+    private readonly List<(Action listener, int frameAdded)> readyListeners = [];
+    private readonly List<(Action<bool> callback, bool recorded, int frame)> recordedCallbacks = [];
+    private readonly List<string> heldLines = [];
+    private int initializedFrame;
+
+    /// <summary>Use <see cref="Instance"/>; the runtime creates the one service it holds.</summary>
+    public PublisherService() { }
+
+    /// <summary>The service of the current runtime, created on first use.</summary>
+    public static PublisherService Instance => Runtime.Current.GetSystem<PublisherService>();
+
+    /// <summary>True once <see cref="Initialize"/> was called.</summary>
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>True once initialisation finished (a frame after <see cref="Initialize"/>).</summary>
+    public bool IsReady { get; private set; }
+
+    /// <summary>Where event times come from. Default: the system clock (UTC).</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Full path of the event file.</summary>
+    public string EventFilePath => Path.Combine(Runtime.DataDirectory, FileName);
+
+    /// <summary>
+    /// Registers <paramref name="listener"/> to be called once when the service is ready. If it is
+    /// ready already, the listener is called on the next frame. A listener that belongs to a
+    /// component destroyed by then is skipped.
+    /// </summary>
+    public void AddReadyListener(Action listener)
+    {
+        ArgumentNullException.ThrowIfNull(listener);
+        readyListeners.Add((listener, Runtime.Time.FrameCount));
+    }
+
+    /// <summary>
+    /// Starts initialisation; the service reports ready on a later frame. <paramref name="parameters"/>
+    /// may be null (none); the local service needs none and ignores them. A second call is reported
+    /// and ignored.
+    /// </summary>
+    public void Initialize(IReadOnlyDictionary<string, string>? parameters)
+    {
+        if (IsInitialized)
+        {
+            Runtime.Log.Warning("publisher service: initialise called again; ignored");
+            return;
+        }
+        IsInitialized = true;
+        initializedFrame = Runtime.Time.FrameCount;
+        Runtime.Log.Info($"publisher service: initialising (events go to {EventFilePath})");
+    }
+
+    /// <summary>Records that a level started. See <see cref="NotifyLevelCompleted"/> for the arguments.</summary>
+    public void NotifyLevelStarted(LevelType type, long level, Action<bool>? recorded = null, string? custom = null) =>
+        Record("levelStarted", type, level, recorded, custom);
+
+    /// <summary>
+    /// Records that a level was completed: one JSON line (time, event, levelType, level, custom) in
+    /// the event file and an information line in the log. <paramref name="recorded"/>, if given, is
+    /// called on the next frame with whether the line reached the file. <paramref name="custom"/> is
+    /// free text; null counts as empty.
+    /// </summary>
+    public void NotifyLevelCompleted(LevelType type, long level, Action<bool>? recorded = null, string? custom = null) =>
+        Record("levelCompleted", type, level, recorded, custom);
+
+    /// <summary>Records that a level failed. See <see cref="NotifyLevelCompleted"/> for the arguments.</summary>
+    public void NotifyLevelFailed(LevelType type, long level, Action<bool>? recorded = null, string? custom = null) =>
+        Record("levelFailed", type, level, recorded, custom);
+
+    protected override void BeforeFrameHooks()
+    {
+        int frame = Runtime.Time.FrameCount;
+        if (IsInitialized && !IsReady && frame > initializedFrame)
+        {
+            IsReady = true;
+            Runtime.Log.Info("publisher service: ready");
+        }
+        if (IsReady && readyListeners.Count > 0) CallReadyListeners(frame);
+        if (recordedCallbacks.Count > 0) CallRecordedCallbacks(frame);
+    }
+
+    private void CallReadyListeners(int frame)
+    {
+        // Listeners may add listeners; those were added this frame and wait for the next one.
+        var due = new List<Action>();
+        readyListeners.RemoveAll(entry =>
+        {
+            if (entry.frameAdded >= frame) return false;
+            due.Add(entry.listener);
+            return true;
+        });
+        foreach (var listener in due)
+        {
+            if (listener.Target is EngineObject owner && owner.IsDestroyed) continue;
+            try
+            {
+                listener();
+            }
+            catch (Exception e)
+            {
+                Runtime.Log.Error($"publisher service: ready listener {Describe(listener)} failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    private void CallRecordedCallbacks(int frame)
+    {
+        var due = new List<(Action<bool> callback, bool recorded)>();
+        recordedCallbacks.RemoveAll(entry =>
+        {
+            if (entry.frame >= frame) return false;
+            due.Add((entry.callback, entry.recorded));
+            return true;
+        });
+        foreach (var (callback, recorded) in due)
+        {
+            if (callback.Target is EngineObject owner && owner.IsDestroyed) continue;
+            try
+            {
+                callback(recorded);
+            }
+            catch (Exception e)
+            {
+                Runtime.Log.Error($"publisher service: event callback {Describe(callback)} failed: {e.GetType().Name}: {e.Message}");
+            }
+        }
+    }
+
+    private void Record(string eventName, LevelType type, long level, Action<bool>? recorded, string? custom)
+    {
+        custom ??= "";
+        string line = ToJsonLine(Clock.GetUtcNow(), eventName, type, level, custom);
+        Runtime.Log.Info(custom.Length == 0
+            ? $"publisher service: {eventName} {type} level {level}"
+            : $"publisher service: {eventName} {type} level {level} ({custom})");
+        bool written = Append(line);
+        if (recorded is not null) recordedCallbacks.Add((recorded, written, Runtime.Time.FrameCount));
+    }
+
+    /// <summary>Appends the line after any held earlier; on failure keeps it for the next attempt.</summary>
+    private bool Append(string line)
+    {
+        string path = EventFilePath;
+        try
+        {
+            Directory.CreateDirectory(Runtime.DataDirectory);
+            var text = new StringBuilder();
+            foreach (var held in heldLines) text.Append(held).Append('\n');
+            text.Append(line).Append('\n');
+            File.AppendAllText(path, text.ToString());
+            if (heldLines.Count > 0)
+            {
+                Runtime.Log.Info($"publisher service: wrote {heldLines.Count} held event(s) to {path}");
+                heldLines.Clear();
+            }
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException
+                                      or ArgumentException or System.Security.SecurityException)
+        {
+            if (heldLines.Count >= MaxHeldEvents) heldLines.RemoveAt(0);
+            heldLines.Add(line);
+            Runtime.Log.Warning($"publisher service: cannot write {path}: {e.Message}; {heldLines.Count} event(s) held in memory until a write succeeds");
+            return false;
+        }
+    }
+
+    private static string ToJsonLine(DateTimeOffset time, string eventName, LevelType type, long level, string custom)
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteString("time", time.UtcDateTime.ToString("O"));
+            json.WriteString("event", eventName);
+            json.WriteString("levelType", type.ToString());
+            json.WriteNumber("level", level);
+            json.WriteString("custom", custom);
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    private static string Describe(Delegate d) => $"{d.Method.DeclaringType?.Name}.{d.Method.Name}";
+}
