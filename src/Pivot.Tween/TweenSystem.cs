@@ -43,6 +43,13 @@ public sealed class TweenSystem : EngineSystem
         return killed;
     }
 
+    /// <summary>Deactivating an object ends its tweens at once, so turning it on again does not resume them.</summary>
+    protected override void ObjectDeactivated(SceneObject obj)
+    {
+        foreach (var t in running)
+            if (t.IsAlive && t.Targets(obj.Transform)) t.Kill(complete: false);
+    }
+
     protected override void AfterSequences()
     {
         var time = Runtime.Time;

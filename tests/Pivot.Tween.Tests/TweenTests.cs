@@ -238,6 +238,13 @@ public class TweenTests
 
         var late = destroyed.TweenLocalPositionY(1f, 1f); // on a destroyed transform: an ended tween, no throw
         Assert.False(late.IsAlive);
+
+        // Off and on again between two tween stages ends the tween too.
+        var t3 = hidden.TweenLocalPositionZ(5f, 1f);
+        hidden.SceneObject.SetActive(false);
+        hidden.SceneObject.SetActive(true);
+        w.Host.RunFrames(2);
+        Assert.False(t3.IsAlive);
     }
 
     [Fact]

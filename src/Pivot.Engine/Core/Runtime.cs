@@ -86,6 +86,9 @@ public abstract class EngineSystem
     /// <summary>Each frame, after the after-frame hooks and before drawing (particles, audio timing).</summary>
     protected internal virtual void BeforeDraw() { }
 
+    /// <summary>When an object stops being active in the hierarchy (each object of a deactivated subtree is told).</summary>
+    protected internal virtual void ObjectDeactivated(SceneObject obj) { }
+
     /// <summary>When the active scene is about to be replaced, after its objects were destroyed.</summary>
     protected internal virtual void SceneUnloaded() { }
 }
@@ -402,6 +405,7 @@ public sealed class Runtime
         Scheduler.StopOwnedByObject(o);
         foreach (var c in o.Components)
             if (c.Created && !c.IsDestroyed) c.EngineDeactivated();
+        foreach (var s in systems) s.ObjectDeactivated(o);
     }
 
     private void BeginLoading() => loading++;

@@ -43,7 +43,8 @@ public sealed class SceneObject : EngineObject
     /// <summary>The scene this object belongs to; null for templates.</summary>
     internal Scene? Scene { get; private set; }
 
-    internal Runtime? Runtime { get; private set; }
+    /// <summary>The runtime this object lives in; null for templates never placed in a scene.</summary>
+    public Runtime? Runtime { get; private set; }
 
     /// <summary>True for templates, which live outside every scene.</summary>
     public bool IsTemplate => Scene is null;

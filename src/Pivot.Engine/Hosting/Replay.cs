@@ -1,0 +1,172 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Pivot.Engine;
+
+/// <summary>
+/// A recorded run: the input events of each frame, with screen positions in the 1080×1920
+/// reference resolution so a replay plays the same at any window size. Runs recorded in a window
+/// also keep each frame's time, so playing them back repeats the same fixed steps.
+/// </summary>
+public sealed class Replay
+{
+    public const int ReferenceWidth = 1080;
+    public const int ReferenceHeight = 1920;
+
+    /// <summary>Format version; files of a newer version are refused.</summary>
+    public int Version { get; set; } = 1;
+
+    /// <summary>The scene the run started in (informational).</summary>
+    public string Scene { get; set; } = "";
+
+    /// <summary>The random seed of the run.</summary>
+    public int Seed { get; set; }
+
+    /// <summary>Frame time in seconds of frames that <see cref="FrameTimes"/> does not list.</summary>
+    public float FrameTime { get; set; } = 1f / 60f;
+
+    /// <summary>Real time of each frame from frame 1 on, when the run was recorded with a varying clock.</summary>
+    public List<float>? FrameTimes { get; set; }
+
+    public List<ReplayEvent> Events { get; set; } = [];
+
+    /// <summary>The last frame with an event (0 when there is none).</summary>
+    [JsonIgnore] public int LastEventFrame => Events.Count == 0 ? 0 : Events[^1].Frame;
+
+    /// <summary>Frame time of frame <paramref name="frame"/> (counted from 1).</summary>
+    public float FrameTimeOf(int frame) =>
+        FrameTimes is { } list && frame >= 1 && frame <= list.Count ? list[frame - 1] : FrameTime;
+
+    private static readonly JsonSerializerOptions Json = new()
+    {
+        WriteIndented = true,
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        Converters = { new JsonStringEnumConverter() },
+    };
+
+    /// <summary>Reads a replay file; a file that is not one gives an <see cref="InvalidDataException"/> naming it.</summary>
+    public static Replay Load(string path)
+    {
+        Replay? replay;
+        try
+        {
+            replay = JsonSerializer.Deserialize<Replay>(File.ReadAllText(path), Json);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"{path}: not a replay file ({e.Message})", e);
+        }
+        if (replay is null) throw new InvalidDataException($"{path}: empty replay file");
+        if (replay.Version > 1) throw new InvalidDataException($"{path}: replay version {replay.Version} is newer than this program reads");
+        replay.Events.Sort(static (a, b) => a.Frame.CompareTo(b.Frame));
+        return replay;
+    }
+
+    /// <summary>Writes the replay (temp file then rename, so a crash leaves no half file).</summary>
+    public void Save(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var tmp = full + ".tmp";
+        File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
+        File.Move(tmp, full, overwrite: true);
+    }
+}
+
+public enum ReplayEventKind { Press, Release, Move, Scroll, KeyDown, KeyUp, TouchBegan, TouchMoved, TouchEnded }
+
+/// <summary>One input event. X and Y are in the reference resolution; Button is the mouse button or finger id.</summary>
+public sealed record ReplayEvent(int Frame, ReplayEventKind Kind, float X = 0, float Y = 0, int Button = 0, Key Key = Key.None, float Amount = 0);
+
+/// <summary>Writes down the input a host hands in, frame by frame.</summary>
+public sealed class ReplayRecorder(string scene, int seed, bool recordFrameTimes)
+{
+    private readonly Replay replay = new() { Scene = scene, Seed = seed, FrameTimes = recordFrameTimes ? [] : null };
+    private readonly HashSet<Key> keysHeld = [];
+
+    public Replay Replay => replay;
+
+    /// <summary>Records the input of frame <paramref name="frame"/>; call after the host filled it, before the frame runs.</summary>
+    public void Capture(int frame, InputState input, float frameTime, int screenWidth, int screenHeight)
+    {
+        replay.FrameTimes?.Add(frameTime);
+        var p = ToReference(input.MousePosition, screenWidth, screenHeight);
+        for (int b = 0; b < 3; b++)
+        {
+            if (input.GetMouseButtonDown(b)) Add(frame, ReplayEventKind.Press, p, b);
+            if (input.GetMouseButtonUp(b)) Add(frame, ReplayEventKind.Release, p, b);
+        }
+        if (input.MouseDelta != Vec2.Zero) Add(frame, ReplayEventKind.Move, p, 0);
+        if (input.ScrollDelta != 0) replay.Events.Add(new ReplayEvent(frame, ReplayEventKind.Scroll, Amount: input.ScrollDelta));
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            if (key == Key.None) continue;
+            bool held = input.GetKey(key);
+            if (held && keysHeld.Add(key)) replay.Events.Add(new ReplayEvent(frame, ReplayEventKind.KeyDown, Key: key));
+            else if (!held && keysHeld.Remove(key)) replay.Events.Add(new ReplayEvent(frame, ReplayEventKind.KeyUp, Key: key));
+        }
+        foreach (var t in input.Touches)
+        {
+            var kind = t.Phase switch
+            {
+                TouchPhase.Began => ReplayEventKind.TouchBegan,
+                TouchPhase.Moved => ReplayEventKind.TouchMoved,
+                TouchPhase.Ended or TouchPhase.Canceled => ReplayEventKind.TouchEnded,
+                _ => (ReplayEventKind?)null,
+            };
+            if (kind is { } k) Add(frame, k, ToReference(t.Position, screenWidth, screenHeight), t.FingerId);
+        }
+    }
+
+    private void Add(int frame, ReplayEventKind kind, Vec2 p, int button) =>
+        replay.Events.Add(new ReplayEvent(frame, kind, p.X, p.Y, button));
+
+    internal static Vec2 ToReference(Vec2 p, int w, int h) =>
+        new(w > 0 ? p.X * Replay.ReferenceWidth / w : p.X, h > 0 ? p.Y * Replay.ReferenceHeight / h : p.Y);
+}
+
+/// <summary>Hands a replay's input to a host, frame by frame.</summary>
+public sealed class ReplayPlayer(Replay replay)
+{
+    private int next;
+    private readonly List<Touch> touches = [];
+
+    public Replay Replay => replay;
+
+    /// <summary>True once every event has been handed in.</summary>
+    public bool Finished => next >= replay.Events.Count;
+
+    /// <summary>Applies the events of frame <paramref name="frame"/> to <paramref name="input"/>, scaled to the screen.</summary>
+    public void Apply(int frame, InputState input, int screenWidth, int screenHeight)
+    {
+        touches.Clear();
+        bool anyTouch = false;
+        while (next < replay.Events.Count && replay.Events[next].Frame <= frame)
+        {
+            var e = replay.Events[next++];
+            var p = new Vec2(e.X * screenWidth / Replay.ReferenceWidth, e.Y * screenHeight / Replay.ReferenceHeight);
+            switch (e.Kind)
+            {
+                case ReplayEventKind.Press: input.MoveMouse(p); input.PressMouse(e.Button); break;
+                case ReplayEventKind.Release: input.MoveMouse(p); input.ReleaseMouse(e.Button); break;
+                case ReplayEventKind.Move: input.MoveMouse(p); break;
+                case ReplayEventKind.Scroll: input.Scroll(e.Amount); break;
+                case ReplayEventKind.KeyDown: input.PressKey(e.Key); break;
+                case ReplayEventKind.KeyUp: input.ReleaseKey(e.Key); break;
+                case ReplayEventKind.TouchBegan:
+                case ReplayEventKind.TouchMoved:
+                case ReplayEventKind.TouchEnded:
+                    anyTouch = true;
+                    touches.Add(new Touch(e.Button, p, e.Kind switch
+                    {
+                        ReplayEventKind.TouchBegan => TouchPhase.Began,
+                        ReplayEventKind.TouchMoved => TouchPhase.Moved,
+                        _ => TouchPhase.Ended,
+                    }));
+                    break;
+            }
+        }
+        if (anyTouch) input.SetTouches(touches);
+    }
+}
