@@ -123,6 +123,7 @@ public sealed class Runtime
     public Runtime(RuntimeOptions? options = null)
     {
         options ??= new RuntimeOptions();
+        EngineModels.Register();
         current = this;
         Options = options;
         DataDirectory = options.DataDirectory ?? DataPaths.Resolve(null);

@@ -1,0 +1,234 @@
+namespace Pivot.Engine;
+
+/// <summary>
+/// Meshes made in code, centred on the origin, with outward normals and triangles front-facing
+/// outward ((b − a) × (c − a) points out). Sizes: cube 1, sphere diameter 1, cylinder diameter 1
+/// and height 2, capsule diameter 1 and height 2, plane 10 × 10 facing up, quad 1 × 1 facing −z
+/// (toward a camera that looks along +z). Each call builds a new mesh.
+/// </summary>
+public static class BuiltinMeshes
+{
+    /// <summary>The resource paths of the built-in meshes, by name.</summary>
+    public static readonly IReadOnlyList<string> Paths =
+        ["Meshes/Cube", "Meshes/Sphere", "Meshes/Cylinder", "Meshes/Capsule", "Meshes/Plane", "Meshes/Quad"];
+
+    /// <summary>The built-in mesh for a resource path such as "Meshes/Cube", or null.</summary>
+    public static Mesh? ForPath(string path) => path switch
+    {
+        "Meshes/Cube" => Cube(),
+        "Meshes/Sphere" => Sphere(),
+        "Meshes/Cylinder" => Cylinder(),
+        "Meshes/Capsule" => Capsule(),
+        "Meshes/Plane" => Plane(),
+        "Meshes/Quad" => Quad(),
+        _ => null,
+    };
+
+    public static Mesh Cube()
+    {
+        var b = new Builder("Cube");
+        // Each face: its normal and two in-face axes u, v chosen so that u × v = normal; the
+        // corners go counter-clockwise seen from outside in that right-handed basis.
+        Face(Vec3.UnitX, Vec3.UnitY, Vec3.UnitZ);
+        Face(-Vec3.UnitX, Vec3.UnitZ, Vec3.UnitY);
+        Face(Vec3.UnitY, Vec3.UnitZ, Vec3.UnitX);
+        Face(-Vec3.UnitY, Vec3.UnitX, Vec3.UnitZ);
+        Face(Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY);
+        Face(-Vec3.UnitZ, Vec3.UnitY, Vec3.UnitX);
+        return b.Build();
+
+        void Face(Vec3 n, Vec3 u, Vec3 v)
+        {
+            Vec3 c = n * 0.5f;
+            b.Quad(c - u * 0.5f - v * 0.5f, c + u * 0.5f - v * 0.5f, c + u * 0.5f + v * 0.5f, c - u * 0.5f + v * 0.5f, n);
+        }
+    }
+
+    /// <param name="segments">Divisions around the y axis.</param>
+    /// <param name="rings">Divisions from pole to pole.</param>
+    public static Mesh Sphere(int segments = 24, int rings = 16) => Capsule(0.5f, 0f, segments, rings, "Sphere");
+
+    /// <summary>A capsule along y: two half spheres of radius 0.5 joined by a cylinder; total height 2.</summary>
+    public static Mesh Capsule() => Capsule(0.5f, 0.5f, 24, 16, "Capsule");
+
+    /// <summary>A cylinder along y with caps, radius 0.5, height 2.</summary>
+    public static Mesh Cylinder(int segments = 24)
+    {
+        var b = new Builder("Cylinder");
+        const float r = 0.5f, h = 1f;
+        int side = b.Count;
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = MathF.Tau * i / segments;
+            Vec3 n = Around(a);
+            b.Vertex(n * r + new Vec3(0, -h, 0), n, new Vec2((float)i / segments, 1));
+            b.Vertex(n * r + new Vec3(0, h, 0), n, new Vec2((float)i / segments, 0));
+        }
+        for (int i = 0; i < segments; i++)
+        {
+            int lo0 = side + 2 * i, hi0 = lo0 + 1, lo1 = lo0 + 2, hi1 = lo0 + 3;
+            b.Triangle(lo0, hi0, hi1);
+            b.Triangle(lo0, hi1, lo1);
+        }
+        Cap(h, Vec3.UnitY);
+        Cap(-h, -Vec3.UnitY);
+        return b.Build();
+
+        void Cap(float y, Vec3 n)
+        {
+            int centre = b.Count;
+            b.Vertex(new Vec3(0, y, 0), n, new Vec2(0.5f, 0.5f));
+            for (int i = 0; i <= segments; i++)
+            {
+                Vec3 d = Around(MathF.Tau * i / segments);
+                b.Vertex(d * r + new Vec3(0, y, 0), n, new Vec2(0.5f + d.X * 0.5f, 0.5f - d.Z * 0.5f));
+            }
+            for (int i = 0; i < segments; i++)
+            {
+                // Around() turns from +x toward +z: seen from above (+y) in this left-handed
+                // world that is clockwise, so the top cap takes the ring backward.
+                if (n.Y > 0) b.Triangle(centre, centre + 2 + i, centre + 1 + i);
+                else b.Triangle(centre, centre + 1 + i, centre + 2 + i);
+            }
+        }
+    }
+
+    /// <summary>A flat 10 × 10 square in the xz plane facing +y, in <paramref name="divisions"/>² cells.</summary>
+    public static Mesh Plane(int divisions = 10)
+    {
+        var b = new Builder("Plane");
+        for (int j = 0; j <= divisions; j++)
+            for (int i = 0; i <= divisions; i++)
+            {
+                float u = (float)i / divisions, v = (float)j / divisions;
+                b.Vertex(new Vec3(-5f + 10f * u, 0, -5f + 10f * v), Vec3.UnitY, new Vec2(u, 1 - v));
+            }
+        int row = divisions + 1;
+        for (int j = 0; j < divisions; j++)
+            for (int i = 0; i < divisions; i++)
+            {
+                int a = j * row + i, bx = a + 1, c = a + row, d = c + 1;
+                // (+z) × (+x) = +y, so a → c → d faces up.
+                b.Triangle(a, c, d);
+                b.Triangle(a, d, bx);
+            }
+        return b.Build();
+    }
+
+    /// <summary>A 1 × 1 square in the xy plane facing −z.</summary>
+    public static Mesh Quad()
+    {
+        var b = new Builder("Quad");
+        // (+y) × (+x) = −z.
+        int s = b.Count;
+        b.Vertex(new Vec3(-0.5f, -0.5f, 0), -Vec3.UnitZ, new Vec2(0, 1));
+        b.Vertex(new Vec3(0.5f, -0.5f, 0), -Vec3.UnitZ, new Vec2(1, 1));
+        b.Vertex(new Vec3(0.5f, 0.5f, 0), -Vec3.UnitZ, new Vec2(1, 0));
+        b.Vertex(new Vec3(-0.5f, 0.5f, 0), -Vec3.UnitZ, new Vec2(0, 0));
+        b.Triangle(s, s + 3, s + 2);
+        b.Triangle(s, s + 2, s + 1);
+        return b.Build();
+    }
+
+    /// <summary>Half spheres of <paramref name="radius"/> at y = ±<paramref name="halfMiddle"/> joined by a cylinder.</summary>
+    private static Mesh Capsule(float radius, float halfMiddle, int segments, int rings, string name)
+    {
+        var b = new Builder(name);
+        // Rings from the top pole (theta 0) to the bottom (theta pi); the middle is split so each
+        // half sphere gets its own centre.
+        int half = System.Math.Max(1, rings / 2);
+        var thetas = new List<(float theta, float yOffset)>();
+        for (int k = 0; k <= half; k++) thetas.Add((MathF.PI * 0.5f * k / half, halfMiddle));
+        for (int k = 0; k <= half; k++) thetas.Add((MathF.PI * 0.5f + MathF.PI * 0.5f * k / half, -halfMiddle));
+        if (halfMiddle == 0f) thetas.RemoveAt(half + 1);
+        float total = 2 * (radius + halfMiddle);
+        int cols = segments + 1;
+        foreach (var (theta, yOff) in thetas)
+        {
+            float y = MathF.Cos(theta), rr = MathF.Sin(theta);
+            for (int i = 0; i <= segments; i++)
+            {
+                Vec3 d = Around(MathF.Tau * i / segments);
+                Vec3 n = new(d.X * rr, y, d.Z * rr);
+                Vec3 p = n * radius + new Vec3(0, yOff, 0);
+                b.Vertex(p, n, new Vec2((float)i / segments, 0.5f - p.Y / total));
+            }
+        }
+        for (int k = 0; k + 1 < thetas.Count; k++)
+            for (int i = 0; i < segments; i++)
+            {
+                int a = k * cols + i, a1 = a + 1, c = a + cols, c1 = c + 1;
+                // Row k is above row k + 1; i runs clockwise seen from above.
+                b.Triangle(a, a1, c1);
+                b.Triangle(a, c1, c);
+            }
+        b.DropDegenerate();
+        return b.Build();
+    }
+
+    /// <summary>(cos a, 0, sin a): from +x toward +z as a grows.</summary>
+    private static Vec3 Around(float a) => new(MathF.Cos(a), 0, MathF.Sin(a));
+
+    private sealed class Builder(string name)
+    {
+        private readonly List<Vec3> positions = [];
+        private readonly List<Vec3> normals = [];
+        private readonly List<Vec2> uvs = [];
+        private readonly List<int> triangles = [];
+
+        public int Count => positions.Count;
+
+        public void Vertex(Vec3 p, Vec3 n, Vec2 uv)
+        {
+            positions.Add(p);
+            normals.Add(n);
+            uvs.Add(uv);
+        }
+
+        public void Triangle(int a, int b, int c) => triangles.AddRange([a, b, c]);
+
+        /// <summary>A four-cornered face given counter-clockwise in the (u, v) basis around its normal.</summary>
+        public void Quad(Vec3 p0, Vec3 p1, Vec3 p2, Vec3 p3, Vec3 n)
+        {
+            int s = Count;
+            Vertex(p0, n, new Vec2(0, 1));
+            Vertex(p1, n, new Vec2(1, 1));
+            Vertex(p2, n, new Vec2(1, 0));
+            Vertex(p3, n, new Vec2(0, 0));
+            // (p1 − p0) × (p2 − p0) = u × v = n.
+            Triangle(s, s + 1, s + 2);
+            Triangle(s, s + 2, s + 3);
+        }
+
+        /// <summary>Removes triangles of zero area (at the poles).</summary>
+        public void DropDegenerate()
+        {
+            for (int i = triangles.Count - 3; i >= 0; i -= 3)
+            {
+                Vec3 a = positions[triangles[i]], b = positions[triangles[i + 1]], c = positions[triangles[i + 2]];
+                if (Vec3.Cross(b - a, c - a).LengthSquared() < 1e-12f) triangles.RemoveRange(i, 3);
+            }
+        }
+
+        public Mesh Build()
+        {
+            var m = new Mesh(name) { Vertices = [.. positions], Normals = [.. normals], Uvs = [.. uvs] };
+            m.Triangles = [.. triangles];
+            return m;
+        }
+    }
+}
+
+/// <summary>Registers the engine's own resource types with <see cref="Resources"/> (once per process).</summary>
+public static class EngineModels
+{
+    private static int registered;
+
+    /// <summary>Built-in meshes under "Meshes/…" and audio clips from ".wav" files.</summary>
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref registered, 1) == 1) return;
+        Resources.RegisterBuiltin<Mesh>(BuiltinMeshes.ForPath);
+        Resources.RegisterFileLoader<AudioClip>(".wav", AudioClip.LoadWav);
+    }
+}

@@ -1,0 +1,228 @@
+namespace Pivot.Engine;
+
+/// <summary>
+/// The root of a screen overlay. Its UI elements are the <see cref="UiElement"/>s on its object's
+/// descendants, laid out in pixels of the 1080×1920 reference screen (origin top left, y down) and
+/// scaled to the real screen: the scale is the largest that fits the reference size into the
+/// screen, and the canvas covers the whole screen at that scale.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    /// <summary>Reference width in pixels.</summary>
+    public const float ReferenceWidth = 1080f;
+
+    /// <summary>Reference height in pixels.</summary>
+    public const float ReferenceHeight = 1920f;
+
+    [Serialized] private int sortOrder;
+
+    /// <summary>Canvases with a higher order are drawn later (on top) and hit-tested first. Default 0.</summary>
+    public int SortOrder { get => sortOrder; set => sortOrder = value; }
+
+    /// <summary>Screen pixels per reference pixel for a screen of this size.</summary>
+    public static float ScaleFactor(int screenWidth, int screenHeight) =>
+        MathF.Max(1e-6f, MathF.Min(screenWidth / ReferenceWidth, screenHeight / ReferenceHeight));
+
+    /// <summary>
+    /// The elements to draw, in drawing order (parents before children, siblings in order): only
+    /// those whose objects are active and whose components are enabled.
+    /// </summary>
+    public void CollectElements(List<UiElement> into)
+    {
+        into.Clear();
+        Collect(Transform, into);
+
+        static void Collect(Transform t, List<UiElement> into)
+        {
+            foreach (var c in t.SceneObject.Components)
+                if (c is UiElement e && e.IsActiveAndEnabled) into.Add(e);
+            foreach (var child in t.Children)
+                if (child.SceneObject.ActiveInHierarchy) Collect(child, into);
+        }
+    }
+
+    /// <summary>Every active, enabled canvas of the runtime, in drawing order (by <see cref="SortOrder"/>, then scene order).</summary>
+    public static List<Canvas> ActiveCanvases(Runtime runtime)
+    {
+        var list = runtime.FindObjectsOfType<Canvas>();
+        list.RemoveAll(static c => !c.IsActiveAndEnabled);
+        // A stable sort keeps the scene order among canvases of the same order.
+        return [.. list.OrderBy(static c => c.sortOrder)];
+    }
+}
+
+/// <summary>
+/// A rectangle of the overlay, placed against its parent element's rectangle (or the canvas):
+/// <see cref="AnchorMin"/>/<see cref="AnchorMax"/> are fractions of the parent (0,0 top left,
+/// 1,1 bottom right); the element's <see cref="Pivot"/> sits at the anchor point plus
+/// <see cref="Position"/>; its size is the anchors' span plus <see cref="Size"/>. Lengths are
+/// reference pixels.
+/// </summary>
+public abstract class UiElement : Behaviour
+{
+    [Serialized] private Vec2 anchorMin = new(0.5f, 0.5f);
+    [Serialized] private Vec2 anchorMax = new(0.5f, 0.5f);
+    [Serialized] private Vec2 pivot = new(0.5f, 0.5f);
+    [Serialized] private Vec2 position;
+    [Serialized] private Vec2 size = new(100f, 100f);
+
+    /// <summary>Lower anchor as a fraction of the parent rectangle. Default (0.5, 0.5), the centre.</summary>
+    public Vec2 AnchorMin { get => anchorMin; set => anchorMin = value; }
+
+    /// <summary>Upper anchor as a fraction of the parent rectangle. Default (0.5, 0.5).</summary>
+    public Vec2 AnchorMax { get => anchorMax; set => anchorMax = value; }
+
+    /// <summary>The point of the element (fractions of its own size) that is placed. Default the centre.</summary>
+    public Vec2 Pivot { get => pivot; set => pivot = value; }
+
+    /// <summary>Offset of the pivot from the anchor point, in reference pixels (y down). Default zero.</summary>
+    public Vec2 Position { get => position; set => position = value; }
+
+    /// <summary>Size in reference pixels added to the anchors' span. Default 100 × 100.</summary>
+    public Vec2 Size { get => size; set => size = value; }
+
+    /// <summary>Sets the anchors to one point (fractions of the parent).</summary>
+    public void Anchor(Vec2 point)
+    {
+        anchorMin = point;
+        anchorMax = point;
+    }
+
+    /// <summary>The rectangle in reference pixels of the canvas (whose size is the screen divided by the scale).</summary>
+    public Rect ReferenceRect(int screenWidth, int screenHeight)
+    {
+        float s = Canvas.ScaleFactor(screenWidth, screenHeight);
+        Rect parent = new(0, 0, screenWidth / s, screenHeight / s);
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<UiElement>() is { } up)
+            {
+                parent = up.ReferenceRect(screenWidth, screenHeight);
+                break;
+            }
+            if (t.SceneObject.GetComponent<Canvas>() is not null) break;
+        }
+        Vec2 parentSize = new(parent.Width, parent.Height);
+        Vec2 span = (anchorMax - anchorMin) * parentSize;
+        Vec2 w = span + size;
+        Vec2 anchorPoint = new Vec2(parent.X, parent.Y) + (anchorMin + (anchorMax - anchorMin) * pivot) * parentSize;
+        Vec2 topLeft = anchorPoint + position - pivot * w;
+        return new Rect(topLeft.X, topLeft.Y, w.X, w.Y);
+    }
+
+    /// <summary>The rectangle in screen pixels.</summary>
+    public Rect ScreenRect(int screenWidth, int screenHeight)
+    {
+        float s = Canvas.ScaleFactor(screenWidth, screenHeight);
+        var r = ReferenceRect(screenWidth, screenHeight);
+        return new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s);
+    }
+}
+
+/// <summary>A coloured rectangle of the overlay, optionally textured (texture × colour).</summary>
+public class UiImage : UiElement
+{
+    [Serialized] private Rgba color = Rgba.White;
+    [Serialized] private Texture? texture;
+
+    /// <summary>Colour, or the tint of <see cref="Texture"/>. Default white.</summary>
+    public Rgba Color { get => color; set => color = value; }
+
+    /// <summary>Image drawn stretched over the rectangle; null draws a plain rectangle. Default null.</summary>
+    public Texture? Texture { get => texture; set => texture = value; }
+}
+
+/// <summary>
+/// An image with a centred caption that runs <see cref="OnClick"/> when the pointer is released
+/// over it after having been pressed over it (primary mouse button or first touch).
+/// </summary>
+public sealed class UiButton : UiImage
+{
+    [Serialized] private string text = "";
+    [Serialized] private Rgba textColor = Rgba.Black;
+    [Serialized] private float fontSize = 64f;
+    [Serialized] private bool interactable = true;
+    [Serialized] private SceneEvent onClick = new();
+
+    /// <summary>Caption. Default empty.</summary>
+    public string Text { get => text; set => text = value ?? ""; }
+
+    /// <summary>Caption colour. Default black.</summary>
+    public Rgba TextColor { get => textColor; set => textColor = value; }
+
+    /// <summary>Caption letter height in reference pixels. Default 64.</summary>
+    public float FontSize { get => fontSize; set => fontSize = value; }
+
+    /// <summary>When false the button ignores the pointer. Default true.</summary>
+    public bool Interactable { get => interactable; set => interactable = value; }
+
+    /// <summary>The click: scene bindings first, then listeners added by code.</summary>
+    public SceneEvent OnClick => onClick ??= new SceneEvent();
+
+    /// <summary>Runs the click as if the button had been clicked.</summary>
+    public void Click() => OnClick.Invoke();
+
+    internal override void EngineCreated() => Runtime.Current.GetSystem<UiInput>();
+}
+
+/// <summary>
+/// Feeds the pointer to the overlay before the per-frame hooks: a press picks the topmost
+/// interactable button under the pointer, a release over that same button clicks it.
+/// </summary>
+public sealed class UiInput : EngineSystem
+{
+    private readonly List<UiElement> scratch = [];
+    private UiButton? pressed;
+    private int touchId = -1;
+
+    /// <summary>The button under the pointer when it went down, until it is released.</summary>
+    public UiButton? Pressed => pressed;
+
+    /// <summary>The topmost active, interactable button under a screen point, or null.</summary>
+    public UiButton? HitTest(Vec2 screenPoint)
+    {
+        int w = Runtime.ScreenWidth, h = Runtime.ScreenHeight;
+        var canvases = Canvas.ActiveCanvases(Runtime);
+        for (int c = canvases.Count - 1; c >= 0; c--)
+        {
+            canvases[c].CollectElements(scratch);
+            for (int i = scratch.Count - 1; i >= 0; i--)
+                if (scratch[i] is UiButton { Interactable: true } b && b.ScreenRect(w, h).Contains(screenPoint)) return b;
+        }
+        return null;
+    }
+
+    protected internal override void BeforeFrameHooks()
+    {
+        var input = Runtime.Input;
+        if (input.GetMouseButtonDown(0)) Press(input.MousePosition);
+        if (input.GetMouseButtonUp(0)) Release(input.MousePosition);
+        for (int i = 0; i < input.TouchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (t.Phase == TouchPhase.Began && touchId < 0)
+            {
+                touchId = t.FingerId;
+                Press(t.Position);
+            }
+            else if (t.FingerId == touchId && t.Phase is TouchPhase.Ended or TouchPhase.Canceled)
+            {
+                touchId = -1;
+                if (t.Phase == TouchPhase.Ended) Release(t.Position);
+                else pressed = null;
+            }
+        }
+    }
+
+    private void Press(Vec2 at) => pressed = HitTest(at);
+
+    private void Release(Vec2 at)
+    {
+        var b = pressed;
+        pressed = null;
+        if (b is null || !b.Exists() || !b.IsActiveAndEnabled || !b.Interactable) return;
+        if (HitTest(at) == b) b.Click();
+    }
+
+    protected internal override void SceneUnloaded() => pressed = null;
+}

@@ -1,0 +1,179 @@
+namespace Pivot.Engine;
+
+/// <summary>One live particle of a burst, in world space.</summary>
+public struct Particle
+{
+    public Vec3 Position;
+    /// <summary>World units per second.</summary>
+    public Vec3 Velocity;
+    /// <summary>Seconds since it was emitted (game time).</summary>
+    public float Age;
+    /// <summary>Seconds it lives.</summary>
+    public float Lifetime;
+    /// <summary>Diameter in world units.</summary>
+    public float Size;
+    /// <summary>Current colour (start colour fading to end colour over the lifetime).</summary>
+    public Rgba Color;
+}
+
+/// <summary>
+/// A burst of particles from its object's position: each flies off in a random direction within
+/// <see cref="SpreadAngle"/> of the object's up, falls under gravity and fades from
+/// <see cref="StartColor"/> to <see cref="EndColor"/>. Simulated in game time just before drawing
+/// with the runtime's seeded random source, so runs from the same seed look the same.
+/// </summary>
+public sealed class ParticleSystem : Behaviour
+{
+    /// <summary>Acceleration of gravity at <see cref="GravityScale"/> 1, world units per second².</summary>
+    public static readonly Vec3 Gravity = new(0f, -9.81f, 0f);
+
+    [Serialized] private int count = 30;
+    [Serialized] private float lifetimeMin = 0.6f;
+    [Serialized] private float lifetimeMax = 1.2f;
+    [Serialized] private float speedMin = 2f;
+    [Serialized] private float speedMax = 5f;
+    [Serialized] private float spreadAngle = 180f;
+    [Serialized] private float gravityScale = 1f;
+    [Serialized] private float size = 0.2f;
+    [Serialized] private Rgba startColor = Rgba.White;
+    [Serialized] private Rgba endColor = new(1f, 1f, 1f, 0f);
+    [Serialized] private bool playOnCreate = true;
+    [Serialized] private bool destroyWhenDone;
+
+    private readonly List<Particle> particles = [];
+    private bool playing;
+
+    /// <summary>Particles emitted by one <see cref="Play"/>. Default 30.</summary>
+    public int Count { get => count; set => count = System.Math.Max(0, value); }
+
+    /// <summary>Shortest and longest particle life in seconds. Default 0.6 and 1.2.</summary>
+    public float LifetimeMin { get => lifetimeMin; set => lifetimeMin = value; }
+    public float LifetimeMax { get => lifetimeMax; set => lifetimeMax = value; }
+
+    /// <summary>Slowest and fastest start speed in world units per second. Default 2 and 5.</summary>
+    public float SpeedMin { get => speedMin; set => speedMin = value; }
+    public float SpeedMax { get => speedMax; set => speedMax = value; }
+
+    /// <summary>Half-angle in degrees of the cone of start directions around the object's up; 180 is every direction. Default 180.</summary>
+    public float SpreadAngle { get => spreadAngle; set => spreadAngle = value; }
+
+    /// <summary>Multiplier of <see cref="Gravity"/>. Default 1.</summary>
+    public float GravityScale { get => gravityScale; set => gravityScale = value; }
+
+    /// <summary>Particle diameter in world units. Default 0.2.</summary>
+    public float Size { get => size; set => size = value; }
+
+    /// <summary>Colour at emission. Default white.</summary>
+    public Rgba StartColor { get => startColor; set => startColor = value; }
+
+    /// <summary>Colour at the end of life. Default transparent white.</summary>
+    public Rgba EndColor { get => endColor; set => endColor = value; }
+
+    /// <summary>Plays the burst when the component is created (when its object is made or first activated). Default true.</summary>
+    public bool PlayOnCreate { get => playOnCreate; set => playOnCreate = value; }
+
+    /// <summary>Destroys the object when a burst is over (effect templates remove themselves this way). Default false.</summary>
+    public bool DestroyWhenDone { get => destroyWhenDone; set => destroyWhenDone = value; }
+
+    /// <summary>True from <see cref="Play"/> until the last particle of the burst has died.</summary>
+    public bool IsPlaying => playing;
+
+    /// <summary>The live particles, for the host to draw.</summary>
+    public IReadOnlyList<Particle> Particles => particles;
+
+    /// <summary>Emits a new burst at the object's position (particles of an earlier burst live on).</summary>
+    public void Play()
+    {
+        ThrowIfDestroyed();
+        var rng = Runtime.Current.Random;
+        Vec3 origin = Transform.Position;
+        Quat rotation = Transform.Rotation;
+        for (int i = 0; i < count; i++)
+        {
+            Vec3 dir = Vec3.Transform(RandomDirection(rng, spreadAngle), rotation);
+            particles.Add(new Particle
+            {
+                Position = origin,
+                Velocity = dir * rng.Range(speedMin, MathF.Max(speedMin, speedMax)),
+                Lifetime = MathF.Max(1e-3f, rng.Range(lifetimeMin, MathF.Max(lifetimeMin, lifetimeMax))),
+                Size = size,
+                Color = startColor,
+            });
+        }
+        playing = true;
+    }
+
+    /// <summary>Ends the burst and removes its particles at once.</summary>
+    public void Stop()
+    {
+        particles.Clear();
+        playing = false;
+    }
+
+    /// <summary>Advances the particles by <paramref name="dt"/> game seconds.</summary>
+    internal void Simulate(float dt)
+    {
+        if (!playing) return;
+        Vec3 g = Gravity * gravityScale;
+        int keep = 0;
+        for (int i = 0; i < particles.Count; i++)
+        {
+            var p = particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime) continue;
+            p.Velocity += g * dt;
+            p.Position += p.Velocity * dt;
+            p.Color = Rgba.Lerp(startColor, endColor, p.Age / p.Lifetime);
+            particles[keep++] = p;
+        }
+        particles.RemoveRange(keep, particles.Count - keep);
+        if (particles.Count > 0) return;
+        playing = false;
+        if (destroyWhenDone) Destroy(SceneObject);
+    }
+
+    /// <summary>A unit vector within <paramref name="halfAngleDegrees"/> of +y, uniform over that cap of the sphere.</summary>
+    private static Vec3 RandomDirection(Rng rng, float halfAngleDegrees)
+    {
+        float cosMax = MathF.Cos(System.Math.Clamp(halfAngleDegrees, 0f, 180f) * MathX.Deg2Rad);
+        float y = 1f - rng.Value * (1f - cosMax);
+        float r = MathF.Sqrt(MathF.Max(0f, 1f - y * y));
+        float a = rng.Value * MathF.Tau;
+        return new Vec3(r * MathF.Cos(a), y, r * MathF.Sin(a));
+    }
+
+    internal override void EngineCreated()
+    {
+        Runtime.Current.GetSystem<ParticleSystems>().Add(this);
+        if (playOnCreate) Play();
+    }
+
+    internal override void EngineDeactivated() => Stop();
+
+    internal override void EngineDestroyed() => Runtime.Current.FindSystem<ParticleSystems>()?.Remove(this);
+}
+
+/// <summary>Advances every particle system on an active object just before drawing.</summary>
+public sealed class ParticleSystems : EngineSystem
+{
+    private readonly List<ParticleSystem> all = [];
+
+    /// <summary>Every particle system that exists, for the host to draw those that are active and enabled.</summary>
+    public IReadOnlyList<ParticleSystem> All => all;
+
+    internal void Add(ParticleSystem p) => all.Add(p);
+    internal void Remove(ParticleSystem p) => all.Remove(p);
+
+    protected internal override void BeforeDraw()
+    {
+        float dt = Runtime.Time.DeltaTime;
+        // Simulating may destroy the system's object; that is queued, so iterating a copy is not needed.
+        for (int i = 0; i < all.Count; i++)
+        {
+            var p = all[i];
+            if (p.IsActiveAndEnabled) p.Simulate(dt);
+        }
+    }
+
+    protected internal override void SceneUnloaded() => all.RemoveAll(static p => p.IsDestroyed);
+}

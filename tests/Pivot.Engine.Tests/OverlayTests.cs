@@ -1,0 +1,108 @@
+using Pivot.Engine;
+
+namespace Pivot.Engine.Tests;
+
+public class OverlayTests
+{
+    /// <summary>A canvas with one 400 × 200 button centred at (540, 960) of the reference screen, on a 540 × 960 screen.</summary>
+    private static (TestWorld world, UiButton button, List<string> clicks) ButtonScene()
+    {
+        var w = new TestWorld();
+        w.Runtime.ScreenWidth = 540;
+        w.Runtime.ScreenHeight = 960;
+        UiButton button = null!;
+        var clicks = new List<string>();
+        w.Load("ui", _ =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var o = new SceneObject("Start");
+            o.Transform.SetParent(canvas.Transform);
+            button = o.AddComponent<UiButton>();
+            button.Size = new Vec2(400, 200);
+            button.OnClick.AddListener(() => clicks.Add("click"));
+        });
+        return (w, button, clicks);
+    }
+
+    public static TheoryData<string, float, float, float, float, bool> Clicks => new()
+    {
+        // The button covers x 170..370, y 430..530 of the 540 × 960 screen.
+        { "press and release over it", 270, 480, 280, 500, true },
+        { "press over it, release elsewhere", 270, 480, 50, 50, false },
+        { "press elsewhere, release over it", 50, 50, 270, 480, false },
+        { "just outside its corner", 169, 429, 169, 429, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clicks))]
+    public void A_button_clicks_only_when_released_over_it_after_being_pressed_over_it(string _, float px, float py, float rx, float ry, bool fires)
+    {
+        var (w, _, clicks) = ButtonScene();
+        using var world = w;
+        w.Host.At(1, i => { i.MoveMouse(new Vec2(px, py)); i.PressMouse(0); });
+        w.Host.At(3, i => { i.MoveMouse(new Vec2(rx, ry)); i.ReleaseMouse(0); });
+        w.Host.RunFrames(4);
+        Assert.Equal(fires ? ["click"] : [], clicks);
+    }
+
+    [Fact]
+    public void A_button_hidden_between_press_and_release_does_not_click()
+    {
+        var (w, button, clicks) = ButtonScene();
+        using var world = w;
+        w.Host.At(1, i => { i.MoveMouse(new Vec2(270, 480)); i.PressMouse(0); });
+        w.Host.At(2, _ => button.SceneObject.SetActive(false));
+        w.Host.At(3, i => i.ReleaseMouse(0));
+        w.Host.RunFrames(3);
+        Assert.Empty(clicks);
+    }
+
+    [Fact]
+    public void A_touch_that_begins_and_ends_over_a_button_clicks_it()
+    {
+        var (w, _, clicks) = ButtonScene();
+        using var world = w;
+        w.Host.At(1, i => i.SetTouches([new Touch(3, new Vec2(270, 480), TouchPhase.Began)]));
+        w.Host.At(2, i => i.SetTouches([new Touch(3, new Vec2(275, 485), TouchPhase.Ended)]));
+        w.Host.RunFrames(2);
+        Assert.Equal(["click"], clicks);
+    }
+
+    public static TheoryData<int, int, float, float, float, float> Layouts => new()
+    {
+        // Screen size → rectangle of a 200 × 100 image anchored to the top right corner with its
+        // pivot there, 20 reference pixels in from both edges.
+        { 1080, 1920, 860, 20, 200, 100 },
+        { 540, 960, 430, 10, 100, 50 },
+        // A wider window: scaled by height (0.5), the canvas is wider, the corner stays in the corner.
+        { 800, 960, 690, 10, 100, 50 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Anchored_images_follow_their_corner_and_scale_with_the_screen(int sw, int sh, float x, float y, float width, float height)
+    {
+        using var w = new TestWorld();
+        UiImage image = null!;
+        w.Load("ui", _ =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var panel = new SceneObject("Panel");
+            panel.Transform.SetParent(canvas.Transform);
+            var stretch = panel.AddComponent<UiImage>();
+            stretch.AnchorMin = Vec2.Zero;
+            stretch.AnchorMax = Vec2.One;
+            stretch.Size = Vec2.Zero;
+            var o = new SceneObject("Corner");
+            o.Transform.SetParent(panel.Transform);
+            image = o.AddComponent<UiImage>();
+            image.Anchor(new Vec2(1, 0));
+            image.Pivot = new Vec2(1, 0);
+            image.Position = new Vec2(-20, 20);
+            image.Size = new Vec2(200, 100);
+        });
+        Assert.Equal(new Rect(x, y, width, height), image.ScreenRect(sw, sh));
+    }
+}
