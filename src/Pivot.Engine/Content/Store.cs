@@ -1,0 +1,235 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Pivot.Engine;
+
+/// <summary>
+/// The persistent key-value store of the current runtime (see <see cref="PersistentStore"/>):
+/// integer, float and string values by key, saved on every change.
+/// </summary>
+public static class Store
+{
+    private static PersistentStore S => Runtime.Current.GetSystem<PersistentStore>();
+
+    /// <summary>The integer under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or not an integer.</summary>
+    public static int GetInt(string key, int defaultValue = 0) => S.GetInt(key, defaultValue);
+    public static void SetInt(string key, int value) => S.SetInt(key, value);
+
+    /// <summary>The float under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or not a float.</summary>
+    public static float GetFloat(string key, float defaultValue = 0f) => S.GetFloat(key, defaultValue);
+    public static void SetFloat(string key, float value) => S.SetFloat(key, value);
+
+    /// <summary>The string under <paramref name="key"/>; <paramref name="defaultValue"/> when absent or not a string.</summary>
+    public static string GetString(string key, string defaultValue = "") => S.GetString(key, defaultValue);
+    public static void SetString(string key, string value) => S.SetString(key, value);
+
+    public static bool HasKey(string key) => S.HasKey(key);
+    public static void DeleteKey(string key) => S.DeleteKey(key);
+}
+
+/// <summary>
+/// Integer, float and string values by key in "store.json" under <see cref="Runtime.DataDirectory"/>.
+/// The file is read on first use and rewritten atomically after every change: a temporary file in
+/// the same directory is written and flushed to disk, then renamed over the old one, so a crash
+/// leaves either the old or the new file, never a torn one. A file that cannot be read or parsed
+/// is renamed aside ("store.json.damaged-TIMESTAMP"), a warning names it, and the store starts empty.
+/// A key holds one value of one kind; setting it with another kind replaces it.
+/// </summary>
+public sealed class PersistentStore : EngineSystem
+{
+    /// <summary>Name of the store file in the data directory.</summary>
+    public const string FileName = "store.json";
+
+    private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private bool loaded;
+
+    /// <summary>
+    /// False when the file on disk could neither be read nor moved aside: changes then stay in
+    /// memory only, so the unreadable file is never overwritten.
+    /// </summary>
+    public bool CanSave { get; private set; } = true;
+
+    /// <summary>Full path of the store file.</summary>
+    public string FilePath => Path.Combine(Runtime.DataDirectory, FileName);
+
+    private string TempPath => FilePath + ".tmp";
+
+    public int GetInt(string key, int defaultValue = 0) => Get(key) is int v ? v : defaultValue;
+    public float GetFloat(string key, float defaultValue = 0f) => Get(key) is float v ? v : defaultValue;
+    public string GetString(string key, string defaultValue = "") => Get(key) is string v ? v : defaultValue;
+
+    public void SetInt(string key, int value) => Set(key, value);
+    public void SetFloat(string key, float value) => Set(key, value);
+    public void SetString(string key, string value) => Set(key, value ?? throw new ArgumentNullException(nameof(value)));
+
+    public bool HasKey(string key) => Get(key) is not null;
+
+    public void DeleteKey(string key)
+    {
+        EnsureLoaded();
+        CheckKey(key);
+        if (values.Remove(key)) Save();
+    }
+
+    /// <summary>Every key, in no particular order.</summary>
+    public IReadOnlyCollection<string> Keys
+    {
+        get { EnsureLoaded(); return values.Keys; }
+    }
+
+    private object? Get(string key)
+    {
+        EnsureLoaded();
+        CheckKey(key);
+        return values.GetValueOrDefault(key);
+    }
+
+    private void Set(string key, object value)
+    {
+        EnsureLoaded();
+        CheckKey(key);
+        if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        values[key] = value;
+        Save();
+    }
+
+    private static void CheckKey(string key)
+    {
+        if (string.IsNullOrEmpty(key)) throw new ArgumentException("a store key must not be empty", nameof(key));
+    }
+
+    // ------------------------------------------------------------------------------------------
+    // The file: { "int": { key: n }, "float": { key: x }, "string": { key: "s" } }
+    // ------------------------------------------------------------------------------------------
+
+    private void EnsureLoaded()
+    {
+        if (loaded) return;
+        loaded = true;
+        string path = FilePath;
+        // A temporary file left by a crash mid-save is an unfinished copy; the real file is intact.
+        TryDelete(TempPath);
+        if (!File.Exists(path)) return;
+        string problem;
+        try
+        {
+            Parse(File.ReadAllBytes(path), values);
+            return;
+        }
+        catch (JsonException e)
+        {
+            problem = $"it is not a valid store file ({e.Message})";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            problem = $"it could not be read ({e.Message})";
+        }
+        values.Clear();
+        KeepAside(path, problem);
+    }
+
+    private void KeepAside(string path, string problem)
+    {
+        string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        string aside = $"{path}.damaged-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.damaged-{stamp}-{n}";
+        try
+        {
+            File.Move(path, aside);
+            Runtime.Log.Warning($"the store file {path} was damaged: {problem}; it was kept as {aside} and the store starts empty");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            CanSave = false;
+            Runtime.Log.Error($"the store file {path} was damaged: {problem}; it could not be moved aside ({e.Message}), " +
+                              "so it is left as it is and changes this run are not saved");
+        }
+    }
+
+    private static void Parse(byte[] bytes, Dictionary<string, object> into)
+    {
+        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+        foreach (var section in doc.RootElement.EnumerateObject())
+        {
+            if (section.Value.ValueKind != JsonValueKind.Object) throw new JsonException($"section '{section.Name}' is not an object");
+            foreach (var entry in section.Value.EnumerateObject())
+            {
+                var v = entry.Value;
+                object value = section.Name switch
+                {
+                    "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) => i,
+                    "float" => ReadFloat(v) ?? throw new JsonException($"float '{entry.Name}' is not a number"),
+                    "string" when v.ValueKind == JsonValueKind.String => v.GetString()!,
+                    "int" or "string" => throw new JsonException($"{section.Name} '{entry.Name}' has a value of the wrong kind"),
+                    _ => throw new JsonException($"unknown section '{section.Name}'"),
+                };
+                if (entry.Name.Length == 0 || !into.TryAdd(entry.Name, value))
+                    throw new JsonException($"key '{entry.Name}' is empty or appears twice");
+            }
+        }
+    }
+
+    private static float? ReadFloat(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.Number when v.TryGetSingle(out float f) => f,
+        // Non-finite values are written as strings, which plain JSON numbers cannot hold.
+        JsonValueKind.String when float.TryParse(v.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out float f) => f,
+        _ => null,
+    };
+
+    private byte[] Serialize()
+    {
+        using var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            WriteSection<int>(w, "int", (w, k, v) => w.WriteNumber(k, v));
+            WriteSection<float>(w, "float", (w, k, v) =>
+            {
+                if (float.IsFinite(v)) w.WriteNumber(k, v);
+                else w.WriteString(k, v.ToString(CultureInfo.InvariantCulture));
+            });
+            WriteSection<string>(w, "string", (w, k, v) => w.WriteString(k, v));
+            w.WriteEndObject();
+        }
+        buffer.WriteByte((byte)'\n');
+        return buffer.ToArray();
+    }
+
+    private void WriteSection<T>(Utf8JsonWriter w, string name, Action<Utf8JsonWriter, string, T> write)
+    {
+        w.WriteStartObject(name);
+        foreach (var (k, v) in values.OrderBy(p => p.Key, StringComparer.Ordinal))
+            if (v is T t) write(w, k, t);
+        w.WriteEndObject();
+    }
+
+    private void Save()
+    {
+        if (!CanSave) return;
+        string path = FilePath, temp = TempPath;
+        try
+        {
+            Directory.CreateDirectory(Runtime.DataDirectory);
+            using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                f.Write(Serialize());
+                f.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            // The values stay in memory and the next change tries again; the old file is untouched.
+            Runtime.Log.Error($"the store could not be saved to {path}: {e.Message}");
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+}

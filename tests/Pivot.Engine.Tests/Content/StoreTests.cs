@@ -1,0 +1,101 @@
+using Pivot.Engine;
+
+namespace Pivot.Engine.Tests.Content;
+
+public class StoreTests
+{
+    private static Runtime NewRuntime(string dataDir, out LogCapture logs)
+    {
+        var rt = new Runtime(new RuntimeOptions { DataDirectory = dataDir, LogToConsole = false });
+        logs = rt.Log.Capture();
+        return rt;
+    }
+
+    [Fact]
+    public void Values_survive_into_a_new_runtime_and_absent_keys_read_as_zero_or_empty()
+    {
+        using var w = new TestWorld();
+        Store.SetInt("Currlevel", 7);
+        Store.SetFloat("volume", 0.25f);
+        Store.SetFloat("odd", float.PositiveInfinity);
+        Store.SetString("name", "ä \"quoted\"");
+        Store.SetInt("gone", 1);
+        Store.DeleteKey("gone");
+
+        NewRuntime(w.DataDir, out var logs);
+        Assert.Equal(7, Store.GetInt("Currlevel"));
+        Assert.Equal(0.25f, Store.GetFloat("volume"));
+        Assert.Equal(float.PositiveInfinity, Store.GetFloat("odd"));
+        Assert.Equal("ä \"quoted\"", Store.GetString("name"));
+        Assert.False(Store.HasKey("gone"));
+        Assert.Equal(0, Store.GetInt("never"));
+        Assert.Equal(0f, Store.GetFloat("never"));
+        Assert.Equal("", Store.GetString("never"));
+        // A key holds one kind: reading it as another kind gives the default.
+        Assert.Equal(0, Store.GetInt("volume"));
+        Assert.Empty(logs.Problems);
+        Assert.Equal(["store.json"], Directory.GetFiles(w.DataDir).Select(Path.GetFileName));
+    }
+
+    [Fact]
+    public void Every_change_is_on_disk_at_once_with_no_temporary_file_left()
+    {
+        using var w = new TestWorld();
+        Store.SetInt("a", 1);
+        string path = Path.Combine(w.DataDir, "store.json");
+        Assert.Contains("\"a\": 1", File.ReadAllText(path));
+        Store.SetInt("a", 2);
+        Assert.Contains("\"a\": 2", File.ReadAllText(path));
+        Assert.Single(Directory.GetFiles(w.DataDir));
+    }
+
+    [Theory]
+    [InlineData("{ \"int\": { \"Currlevel\": 3 ")]                 // truncated
+    [InlineData("{ \"int\": { \"Currlevel\": \"three\" } }")]      // wrong kind
+    [InlineData("[1, 2]")]                                         // wrong shape
+    [InlineData("\0\0\0garbage")]
+    public void A_damaged_file_is_kept_aside_with_a_warning_naming_it_and_the_store_starts_empty(string damaged)
+    {
+        using var w = new TestWorld();
+        string path = Path.Combine(w.DataDir, "store.json");
+        File.WriteAllText(path, damaged);
+
+        NewRuntime(w.DataDir, out var logs);
+        Assert.Equal(0, Store.GetInt("Currlevel"));
+        var aside = Assert.Single(Directory.GetFiles(w.DataDir, "store.json.damaged-*"));
+        Assert.Equal(damaged, File.ReadAllText(aside));
+        var warning = Assert.Single(logs.Messages(LogLevel.Warning));
+        Assert.Contains(aside, warning);
+
+        Store.SetInt("Currlevel", 1);
+        Assert.Equal(damaged, File.ReadAllText(aside));
+        NewRuntime(w.DataDir, out _);
+        Assert.Equal(1, Store.GetInt("Currlevel"));
+    }
+
+    [Fact]
+    public void A_temporary_file_left_by_a_crash_is_discarded_and_the_real_file_kept()
+    {
+        using var w = new TestWorld();
+        Store.SetInt("a", 5);
+        File.WriteAllText(Path.Combine(w.DataDir, "store.json.tmp"), "{ \"int\": { \"a\"");
+
+        NewRuntime(w.DataDir, out var logs);
+        Assert.Equal(5, Store.GetInt("a"));
+        Assert.Empty(logs.Problems);
+        Assert.False(File.Exists(Path.Combine(w.DataDir, "store.json.tmp")));
+    }
+
+    [Fact]
+    public void A_failed_save_is_logged_as_an_error_and_the_value_kept_in_memory()
+    {
+        using var w = new TestWorld();
+        string blocker = Path.Combine(w.DataDir, "file");
+        File.WriteAllText(blocker, "");
+        // The data directory lies under a plain file, so it can never be created.
+        NewRuntime(Path.Combine(blocker, "sub"), out var logs);
+        Store.SetInt("a", 3);
+        Assert.Equal(3, Store.GetInt("a"));
+        Assert.Contains(logs.Messages(LogLevel.Error), m => m.Contains("could not be saved"));
+    }
+}
