@@ -1,0 +1,634 @@
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JRigidBody = Jitter2.Dynamics.RigidBody;
+
+namespace Pivot.Engine;
+
+/// <summary>
+/// The runtime's physics world (one per runtime, on Jitter2 in its deterministic solve mode).
+/// Each fixed step, after the fixed-step hooks, <see cref="FixedStep"/> runs these stages:
+/// <list type="number">
+/// <item>Structure: colliders added, removed, resized or re-parented get their shapes rebuilt.</item>
+/// <item>Poses in: kinematic bodies are driven toward their transforms, static colliders are moved
+///   to theirs, dynamic bodies whose transform code wrote are teleported.</item>
+/// <item>The solver step.</item>
+/// <item>Poses out: dynamic bodies write their pose to their transforms.</item>
+/// <item>Triggers: every trigger's overlaps are found against the world as it now is, compared with
+///   the last step's, and enter/exit events are sent.</item>
+/// </list>
+/// </summary>
+public sealed class PhysicsSystem : EngineSystem
+{
+    private readonly World world;
+    private readonly List<Collider> colliders = [];
+    private readonly List<RigidBody> bodies = [];
+    private readonly Dictionary<RigidBodyShape, Collider> owners = new(ReferenceEqualityComparer.Instance);
+    private int nextId = 1;
+
+    // Trigger overlaps of the last step (ordered for repeatable event order) and of this step.
+    private List<(Collider a, Collider b)> pairs = [], nextPairs = [];
+    private HashSet<long> pairKeys = [], nextPairKeys = [];
+    private readonly List<IDynamicTreeProxy> hits = [];
+    private readonly List<(Collider a, Collider b, bool enter)> events = [];
+    private readonly DynamicTree.RayCastFilterPre rayAll, raySolid;
+
+    internal bool StructureDirty;
+
+    public PhysicsSystem()
+    {
+        world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            BroadPhaseFilter = new TriggerContactFilter(this),
+            AllowDeactivation = true,
+        };
+        rayAll = proxy => proxy is RigidBodyShape s && owners.ContainsKey(s);
+        raySolid = proxy => proxy is RigidBodyShape s && owners.TryGetValue(s, out var c) && !c.IsTrigger;
+    }
+
+    /// <summary>World gravity in m/s². Default (0, −9.81, 0).</summary>
+    public Vec3 Gravity
+    {
+        get => world.Gravity.ToVec();
+        set
+        {
+            if (JitterMath.IsFinite(value)) world.Gravity = value.ToJ();
+            else Runtime.Log.Warning($"physics refused gravity {value}");
+        }
+    }
+
+    /// <summary>
+    /// Step the solver on several threads. Default false: one thread keeps trigger bookkeeping
+    /// simple; results are repeatable either way in the deterministic solve mode.
+    /// </summary>
+    public bool Multithreaded { get; set; }
+
+    internal World World => world;
+
+    /// <summary>Number of colliders taking part in physics (enabled, on active objects).</summary>
+    public int ColliderCount => colliders.Count;
+
+    // ------------------------------------------------------------------------------------------
+    // The step
+    // ------------------------------------------------------------------------------------------
+
+    protected internal override void FixedStep(float dt)
+    {
+        DetectChanges();
+        EnsureStructure();
+        PushPoses(dt);
+        world.Step(dt, Multithreaded);
+        PullPoses();
+        FindTriggerOverlaps();
+        SendTriggerEvents();
+    }
+
+    /// <summary>Marks colliders whose scale, placement in their body or mesh changed since they were built.</summary>
+    private void DetectChanges()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Body is null) StructureDirty = true;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.ShapeDirty || !c.Built)
+            {
+                c.ShapeDirty = true;
+                StructureDirty = true;
+                continue;
+            }
+            var t = c.Transform;
+            bool changed = c.SourceVersion != c.BuiltVersion || JitterMath.Abs(t.LossyScale) != c.BuiltScale;
+            if (!changed && c.Attached is { } rb && !ReferenceEquals(rb.Transform, t))
+            {
+                var (offset, rotation) = RelativePose(rb.Transform, t);
+                changed = Vec3.DistanceSquared(offset, c.BuiltOffset) > 1e-10f ||
+                          MathF.Abs(Quat.Dot(rotation, c.BuiltRotation)) < 1f - 1e-6f;
+            }
+            if (changed)
+            {
+                c.ShapeDirty = true;
+                StructureDirty = true;
+            }
+        }
+    }
+
+    /// <summary>Builds what changed: bodies waiting for a usable pose, collider shapes, body masses.</summary>
+    internal void EnsureStructure()
+    {
+        if (!StructureDirty) return;
+        StructureDirty = false;
+        for (int i = 0; i < bodies.Count; i++)
+            if (bodies[i].Body is null) CreateBody(bodies[i]);
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            var want = c.FindBody();
+            if (want is { Body: null })
+            {
+                Detach(c);
+                c.ShapeDirty = true;
+                continue;
+            }
+            if (c.Built && !c.ShapeDirty && ReferenceEquals(want, c.Attached)) continue;
+            Build(c, want);
+        }
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            if (rb.Body is not null && rb.MassDirty) ApplyMass(rb);
+        }
+    }
+
+    private void PushPoses(float dt)
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.Body;
+            if (body is null) continue;
+            var t = rb.Transform;
+            Vec3 pos = t.Position;
+            Quat rot = t.Rotation;
+            if (!JitterMath.IsFinite(pos) || !JitterMath.IsFinite(rot))
+            {
+                if (!rb.PoseReported)
+                    Runtime.Log.Warning($"RigidBody on '{rb.SceneObject.PathName}' has a position or rotation that is not a finite number ({pos}, {rot}); physics keeps its last pose");
+                rb.PoseReported = true;
+                if (rb.IsKinematic)
+                {
+                    body.Velocity = JVector.Zero;
+                    body.AngularVelocity = JVector.Zero;
+                }
+                continue;
+            }
+            rb.PoseReported = false;
+
+            if (rb.IsKinematic)
+            {
+                // Drive the body onto its transform over this step, so that it pushes what it meets.
+                Vec3 v = (pos - body.Position.ToVec()) / dt;
+                Vec3 w = AngularVelocityBetween(body.Orientation.ToQuat(), rot, dt);
+                body.Velocity = v.ToJ();
+                body.AngularVelocity = w.ToJ();
+                if ((v != Vec3.Zero || w != Vec3.Zero) && !body.IsActive) body.SetActivationState(true);
+            }
+            else
+            {
+                if (pos != rb.WrittenPosition || rot != rb.WrittenRotation)
+                {
+                    body.Position = pos.ToJ();
+                    body.Orientation = rot.ToJ();
+                    rb.WrittenPosition = pos;
+                    rb.WrittenRotation = rot;
+                    if (!body.IsActive) body.SetActivationState(true);
+                }
+                if (rb.PendingAcceleration != Vec3.Zero)
+                {
+                    body.Velocity += (rb.PendingAcceleration * dt).ToJ();
+                    rb.PendingAcceleration = Vec3.Zero;
+                }
+                if (rb.PendingAngularAcceleration != Vec3.Zero)
+                {
+                    body.AngularVelocity += (rb.PendingAngularAcceleration * dt).ToJ();
+                    rb.PendingAngularAcceleration = Vec3.Zero;
+                }
+            }
+        }
+
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (c.StaticBody is not { } sb) continue;
+            var t = c.Transform;
+            Vec3 pos = t.Position;
+            Quat rot = t.Rotation;
+            if (pos == c.PushedPosition && rot == c.PushedRotation) continue;
+            if (!JitterMath.IsFinite(pos) || !JitterMath.IsFinite(rot))
+            {
+                Report(c, $"has a position or rotation that is not a finite number ({pos}, {rot}); it stays where it was");
+                continue;
+            }
+            sb.Position = pos.ToJ();
+            sb.Orientation = rot.ToJ();
+            c.PushedPosition = pos;
+            c.PushedRotation = rot;
+        }
+    }
+
+    private void PullPoses()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.Body;
+            if (body is null) continue;
+            Vec3 p = body.Position.ToVec();
+            Quat q = body.Orientation.ToQuat();
+            if (!JitterMath.IsFinite(p) || !JitterMath.IsFinite(q))
+            {
+                Runtime.Log.Warning($"RigidBody on '{rb.SceneObject.PathName}' reached a pose that is not a finite number; it is put back at rest where it was");
+                body.Position = rb.CurrentPosition.ToJ();
+                body.Orientation = rb.CurrentRotation.ToJ();
+                body.Velocity = JVector.Zero;
+                body.AngularVelocity = JVector.Zero;
+                continue;
+            }
+            rb.PreviousPosition = rb.CurrentPosition;
+            rb.PreviousRotation = rb.CurrentRotation;
+            rb.CurrentPosition = p;
+            rb.CurrentRotation = q;
+            if (rb.IsKinematic || rb.PoseReported) continue;
+            if (p == rb.WrittenPosition && q == rb.WrittenRotation) continue;
+            var t = rb.Transform;
+            t.SetPositionAndRotation(p, q);
+            // Read back what the transform holds (parents and normalising round), so the next
+            // step can tell our own write from one made by game code.
+            rb.WrittenPosition = t.Position;
+            rb.WrittenRotation = t.Rotation;
+        }
+    }
+
+    // ------------------------------------------------------------------------------------------
+    // Triggers
+    // ------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Finds this step's trigger overlaps by querying the broad-phase tree with each trigger's box
+    /// and confirming with an exact overlap test. This sees every motion type and sleeping bodies
+    /// alike, so a body resting inside a trigger stays inside it.
+    /// </summary>
+    private void FindTriggerOverlaps()
+    {
+        nextPairs.Clear();
+        nextPairKeys.Clear();
+        var tree = world.DynamicTree;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!c.IsTrigger) continue;
+            for (int k = 0; k < c.Shapes.Count; k++)
+            {
+                var s = c.Shapes[k];
+                var sb = s.RigidBody;
+                JQuaternion sOri = sb.Orientation;
+                JVector sPos = sb.Position;
+                s.CalculateBoundingBox(sOri, sPos, out JBoundingBox box);
+                hits.Clear();
+                tree.Query(hits, box);
+                for (int h = 0; h < hits.Count; h++)
+                {
+                    if (hits[h] is not RigidBodyShape hs || ReferenceEquals(hs, s)) continue;
+                    if (!owners.TryGetValue(hs, out var o) || ReferenceEquals(o, c)) continue;
+                    if (c.Attached is null ? o.Attached is null : ReferenceEquals(c.Attached, o.Attached)) continue;
+                    long key = Key(c, o);
+                    if (nextPairKeys.Contains(key)) continue;
+                    var ob = hs.RigidBody;
+                    JQuaternion oOri = ob.Orientation;
+                    JVector oPos = ob.Position;
+                    if (!NarrowPhase.Overlap(s, hs, sOri, oOri, sPos, oPos)) continue;
+                    nextPairKeys.Add(key);
+                    nextPairs.Add(c.PhysicsId < o.PhysicsId ? (c, o) : (o, c));
+                }
+            }
+        }
+
+        events.Clear();
+        foreach (var (a, b) in pairs)
+            if (!nextPairKeys.Contains(Key(a, b))) events.Add((a, b, false));
+        foreach (var (a, b) in nextPairs)
+            if (!pairKeys.Contains(Key(a, b))) events.Add((a, b, true));
+        (pairs, nextPairs) = (nextPairs, pairs);
+        (pairKeys, nextPairKeys) = (nextPairKeys, pairKeys);
+    }
+
+    private void SendTriggerEvents()
+    {
+        for (int i = 0; i < events.Count; i++)
+        {
+            var (a, b, enter) = events[i];
+            // A handler may have taken one side out of physics; that pair says nothing more.
+            if (!a.Registered || !b.Registered) continue;
+            Tell(a, b, enter);
+            if (!a.Registered || !b.Registered) continue;
+            Tell(b, a, enter);
+        }
+        events.Clear();
+    }
+
+    private void Tell(Collider self, Collider other, bool enter)
+    {
+        var obj = self.OwnerOrNull!;
+        Runtime.SendTrigger(obj, other, enter);
+        if (self.Attached is { } rb && !ReferenceEquals(rb.OwnerOrNull, obj) && rb.OwnerOrNull is { } bodyObj)
+            Runtime.SendTrigger(bodyObj, other, enter);
+    }
+
+    private static long Key(Collider a, Collider b)
+    {
+        int lo = Math.Min(a.PhysicsId, b.PhysicsId), hi = Math.Max(a.PhysicsId, b.PhysicsId);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    /// <summary>Forgets a collider's overlaps without telling anyone (it was disabled, deactivated or destroyed).</summary>
+    private void DropPairs(Collider c)
+    {
+        for (int i = pairs.Count - 1; i >= 0; i--)
+        {
+            var (a, b) = pairs[i];
+            if (!ReferenceEquals(a, c) && !ReferenceEquals(b, c)) continue;
+            pairKeys.Remove(Key(a, b));
+            pairs.RemoveAt(i);
+        }
+    }
+
+    // ------------------------------------------------------------------------------------------
+    // Queries
+    // ------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Casts a ray against every collider in physics and reports the nearest hit closer than
+    /// <paramref name="maxDistance"/> metres. Bodies are where the last physics step left them.
+    /// </summary>
+    public bool Raycast(Vec3 origin, Vec3 direction, float maxDistance, out RaycastHit hit, bool hitTriggers = true)
+    {
+        hit = default;
+        if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction) || direction.LengthSquared() < 1e-20f ||
+            float.IsNaN(maxDistance) || !(maxDistance > 0f))
+            return false;
+        EnsureStructure();
+        Vec3 dir = Vec3.Normalize(direction);
+        float max = MathF.Min(maxDistance, 1e30f);
+        if (!world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, hitTriggers ? rayAll : raySolid, null,
+                out IDynamicTreeProxy? proxy, out JVector normal, out float lambda))
+            return false;
+        var c = owners[(RigidBodyShape)proxy!];
+        var rb = c.Attached;
+        hit = new RaycastHit
+        {
+            Collider = c,
+            RigidBody = rb,
+            Transform = rb is not null ? rb.Transform : c.Transform,
+            Point = origin + dir * lambda,
+            Normal = normal.ToVec(),
+            Distance = lambda,
+        };
+        return true;
+    }
+
+    /// <summary>Distance from <paramref name="point"/> to the nearest collider of the body (to its position when it has none).</summary>
+    internal float DistanceToBody(RigidBody rb, Vec3 point)
+    {
+        EnsureStructure();
+        float best = float.PositiveInfinity;
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!ReferenceEquals(c.Attached, rb)) continue;
+            best = MathF.Min(best, Vec3.Distance(c.ClosestPoint(point), point));
+        }
+        return float.IsPositiveInfinity(best) ? Vec3.Distance(rb.Position, point) : best;
+    }
+
+    // ------------------------------------------------------------------------------------------
+    // Registration and building
+    // ------------------------------------------------------------------------------------------
+
+    internal void AddCollider(Collider c)
+    {
+        c.System = this;
+        c.Registered = true;
+        c.PhysicsId = nextId++;
+        c.ShapeDirty = true;
+        c.Built = false;
+        colliders.Add(c);
+        StructureDirty = true;
+    }
+
+    internal void RemoveCollider(Collider c)
+    {
+        Detach(c);
+        c.Registered = false;
+        colliders.Remove(c);
+        DropPairs(c);
+    }
+
+    internal void AddBody(RigidBody rb)
+    {
+        rb.System = this;
+        rb.Registered = true;
+        bodies.Add(rb);
+        CreateBody(rb);
+        StructureDirty = true;
+    }
+
+    internal void RemoveBody(RigidBody rb)
+    {
+        for (int i = 0; i < colliders.Count; i++)
+        {
+            var c = colliders[i];
+            if (!ReferenceEquals(c.Attached, rb)) continue;
+            Detach(c);
+            c.ShapeDirty = true;
+        }
+        if (rb.Body is not null) world.Remove(rb.Body);
+        rb.Body = null;
+        rb.Registered = false;
+        bodies.Remove(rb);
+        StructureDirty = true;
+    }
+
+    internal void MotionChanged(RigidBody rb)
+    {
+        var body = rb.Body!;
+        var t = rb.Transform;
+        rb.ApplySettings();
+        if (!rb.IsKinematic)
+        {
+            // Released to physics: from rest, exactly where the transform put it.
+            Vec3 pos = t.Position;
+            Quat rot = t.Rotation;
+            if (JitterMath.IsFinite(pos) && JitterMath.IsFinite(rot))
+            {
+                body.Position = pos.ToJ();
+                body.Orientation = rot.ToJ();
+                rb.WrittenPosition = pos;
+                rb.WrittenRotation = rot;
+            }
+            body.Velocity = JVector.Zero;
+            body.AngularVelocity = JVector.Zero;
+        }
+        // Non-convex meshes are used as hulls on dynamic bodies only.
+        for (int i = 0; i < colliders.Count; i++)
+            if (colliders[i] is MeshCollider { Convex: false } m && ReferenceEquals(m.FindBody(), rb)) m.MarkShapeDirty();
+        rb.MassDirty = true;
+        StructureDirty = true;
+        body.SetActivationState(true);
+    }
+
+    private void CreateBody(RigidBody rb)
+    {
+        var t = rb.Transform;
+        Vec3 pos = t.Position;
+        Quat rot = t.Rotation;
+        if (!JitterMath.IsFinite(pos) || !JitterMath.IsFinite(rot))
+        {
+            if (!rb.PoseReported)
+                Runtime.Log.Warning($"RigidBody on '{rb.SceneObject.PathName}' has a position or rotation that is not a finite number ({pos}, {rot}); it joins physics once they are");
+            rb.PoseReported = true;
+            return;
+        }
+        rb.PoseReported = false;
+        var body = world.CreateRigidBody();
+        body.Tag = rb;
+        body.Position = pos.ToJ();
+        body.Orientation = rot.ToJ();
+        // No linear damping, so that thrown things fly as computed; a little angular damping lets spin die out.
+        body.Damping = (0f, 0.005f);
+        rb.Body = body;
+        rb.ApplySettings();
+        rb.WrittenPosition = rb.PreviousPosition = rb.CurrentPosition = pos;
+        rb.WrittenRotation = rb.PreviousRotation = rb.CurrentRotation = rot;
+        ApplyMass(rb);
+    }
+
+    private void ApplyMass(RigidBody rb)
+    {
+        try
+        {
+            rb.ApplyMass();
+        }
+        catch (ArgumentException)
+        {
+            // Shapes without volume (triangles) give no inertia; fall back to a unit-sized one.
+            rb.Body!.SetMassInertia(JSymmetricMatrix.Identity * (0.1f * rb.Mass), rb.Mass);
+        }
+    }
+
+    private void Build(Collider c, RigidBody? want)
+    {
+        Detach(c);
+        c.ShapeDirty = false;
+        var t = c.Transform;
+        Vec3 scale = JitterMath.Abs(t.LossyScale);
+        Vec3 pos = t.Position;
+        Quat rot = t.Rotation;
+        Vec3 offset = Vec3.Zero;
+        Quat relRot = Quat.Identity;
+        if (want is not null && !ReferenceEquals(want.Transform, t)) (offset, relRot) = RelativePose(want.Transform, t);
+        if (!JitterMath.IsFinite(pos) || !JitterMath.IsFinite(rot) || !JitterMath.IsFinite(scale) ||
+            !JitterMath.IsFinite(offset) || !JitterMath.IsFinite(relRot))
+        {
+            Report(c, $"has a position, rotation or scale that is not a finite number ({pos}, {rot}, {scale})");
+            return;
+        }
+
+        c.Attached = want; // mesh colliders decide hull or triangles by the body
+        string? problem;
+        try
+        {
+            problem = c.BuildShapes(scale, offset, relRot, c.Shapes);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            problem = $"could not be built: {e.Message}";
+        }
+        c.Attached = null;
+        if (problem is not null)
+        {
+            c.Shapes.Clear();
+            Report(c, problem);
+            return;
+        }
+        if (c is MeshCollider { Convex: false } && want is { IsKinematic: false })
+            Report(c, "is not convex but belongs to a dynamic body; its convex hull is used", leftOut: false);
+        else
+            c.ReportedProblem = null;
+
+        if (want is not null)
+        {
+            foreach (var s in c.Shapes) want.Body!.AddShape(s, MassInertiaUpdateMode.Preserve);
+            want.MassDirty = true;
+            StructureDirty = true;
+            c.Attached = want;
+        }
+        else
+        {
+            var sb = world.CreateRigidBody();
+            sb.MotionType = MotionType.Static;
+            sb.Position = pos.ToJ();
+            sb.Orientation = rot.ToJ();
+            foreach (var s in c.Shapes) sb.AddShape(s, MassInertiaUpdateMode.Preserve);
+            c.StaticBody = sb;
+            c.PushedPosition = pos;
+            c.PushedRotation = rot;
+        }
+        foreach (var s in c.Shapes) owners[s] = c;
+        c.Built = true;
+        c.BuiltScale = scale;
+        c.BuiltOffset = offset;
+        c.BuiltRotation = relRot;
+        c.BuiltVersion = c.SourceVersion;
+    }
+
+    private void Detach(Collider c)
+    {
+        foreach (var s in c.Shapes) owners.Remove(s);
+        if (c.StaticBody is { } sb)
+        {
+            world.Remove(sb);
+            c.StaticBody = null;
+        }
+        else if (c.Attached is { Body: { } body } rb)
+        {
+            foreach (var s in c.Shapes) body.RemoveShape(s, MassInertiaUpdateMode.Preserve);
+            rb.MassDirty = true;
+            StructureDirty = true;
+        }
+        c.Shapes.Clear();
+        c.Attached = null;
+        c.Built = false;
+    }
+
+    private void Report(Collider c, string problem, bool leftOut = true)
+    {
+        if (c.ReportedProblem == problem) return;
+        c.ReportedProblem = problem;
+        string where = c.OwnerOrNull is { } o ? o.PathName : "(detached)";
+        Runtime.Log.Warning($"{c.GetType().Name} on '{where}' {problem}{(leftOut ? "; it is left out of physics" : "")}");
+    }
+
+    /// <summary>Pose of <paramref name="child"/> in the unscaled frame of <paramref name="body"/>.</summary>
+    private static (Vec3 offset, Quat rotation) RelativePose(Transform body, Transform child)
+    {
+        Quat inv = Quat.Conjugate(body.Rotation);
+        return (Vec3.Transform(child.Position - body.Position, inv), Quat.Normalize(inv * child.Rotation));
+    }
+
+    /// <summary>The angular velocity (rad/s, world space) that turns <paramref name="from"/> into <paramref name="to"/> in <paramref name="dt"/>.</summary>
+    private static Vec3 AngularVelocityBetween(Quat from, Quat to, float dt)
+    {
+        Quat d = to * Quat.Conjugate(from);
+        if (d.W < 0f) d = -d;
+        Vec3 v = new(d.X, d.Y, d.Z);
+        float s = v.Length();
+        if (s < 1e-9f) return Vec3.Zero;
+        float angle = 2f * MathF.Atan2(s, d.W);
+        return v * (angle / (s * dt));
+    }
+
+    /// <summary>Keeps trigger shapes from making contacts; they only report overlaps.</summary>
+    private sealed class TriggerContactFilter(PhysicsSystem system) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy a, IDynamicTreeProxy b)
+        {
+            var owners = system.owners;
+            if (a is RigidBodyShape sa && owners.TryGetValue(sa, out var ca) && ca.IsTrigger) return false;
+            if (b is RigidBodyShape sb && owners.TryGetValue(sb, out var cb) && cb.IsTrigger) return false;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,146 @@
+using Pivot.Engine;
+
+namespace Pivot.Engine.Tests;
+
+public class TriggerTests
+{
+    public static TheoryData<BodyKind> OtherKinds => [BodyKind.None, BodyKind.Kinematic, BodyKind.Dynamic];
+
+    [Theory]
+    [MemberData(nameof(OtherKinds))]
+    public void Kinematic_trigger_moved_by_its_transform_enters_and_exits_once_and_both_sides_are_told(BodyKind otherKind)
+    {
+        using var p = new PhysicsWorld();
+        var other = p.Box("Other", Vec3.Zero, Vec3.One, otherKind);
+        if (other.AttachedRigidBody is { } rb) rb.UseGravity = false;
+        var probe = p.Sphere("Probe", new Vec3(-3, 0, 0), 0.25f, BodyKind.Kinematic, trigger: true);
+
+        var timeline = new List<string>();
+        for (int step = 1; step <= 30; step++)
+        {
+            probe.Transform.Position += new Vec3(0.2f, 0, 0);
+            int before = p.Events.Count;
+            p.Steps(1);
+            foreach (var e in p.Events.Skip(before)) timeline.Add($"{step}:{e}");
+        }
+
+        // The side made first is told first. Overlap while the probe's centre is within 0.75 of the box centre: x in (−0.75, 0.75).
+        Assert.Equal(["12:Enter:Other<Probe", "12:Enter:Probe<Other", "19:Exit:Other<Probe", "19:Exit:Probe<Other"], timeline);
+        Assert.Equal(Vec3.Zero, other.Transform.Position);
+    }
+
+    [Fact]
+    public void Static_trigger_turned_by_code_every_fixed_step_is_tested_where_it_is_now()
+    {
+        using var p = new PhysicsWorld();
+        var bar = p.Box("Bar", Vec3.Zero, new Vec3(0.2f, 0.2f, 4f), trigger: true);
+        p.Sphere("Ball", new Vec3(1.5f, 0, 0), 0.2f, BodyKind.Kinematic);
+        int step = 0;
+        var steps = new List<string>();
+        bar.SceneObject.AddComponent<FixedAction>().Action = () =>
+        {
+            step++;
+            // Along z on odd steps, along x (through the ball) on even ones.
+            bar.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, step % 2 == 0 ? MathF.PI / 2 : 0f);
+            steps.Add($"{step}");
+        };
+        p.Steps(1); // first-frame hooks start the action from the next step
+        int before = p.Events.Count;
+        p.Steps(4);
+        var log = p.Events.Skip(before).ToList();
+        Assert.Equal(
+            ["Enter:Bar<Ball", "Enter:Ball<Bar", "Exit:Bar<Ball", "Exit:Ball<Bar", "Enter:Bar<Ball", "Enter:Ball<Bar", "Exit:Bar<Ball", "Exit:Ball<Bar"],
+            log);
+    }
+
+    [Fact]
+    public void Body_object_is_told_about_a_child_trigger_and_disabled_behaviours_get_events_too()
+    {
+        using var p = new PhysicsWorld();
+        var body = p.Object("Body", new Vec3(-3, 0, 0), BodyKind.Kinematic);
+        var child = p.Object("Sensor", Vec3.Zero, parent: body.Transform);
+        child.Transform.LocalPosition = Vec3.Zero;
+        child.AddComponent<SphereCollider>().IsTrigger = true;
+        body.GetComponent<TriggerLog>()!.Enabled = false;
+        var wall = p.Box("Wall", Vec3.Zero, Vec3.One);
+        wall.GetComponent<TriggerLog>()!.Enabled = false;
+
+        body.Transform.Position = Vec3.Zero;
+        p.Steps(1);
+
+        Assert.Equal(["Enter:Sensor<Wall", "Enter:Body<Wall", "Enter:Wall<Sensor"], p.Events);
+    }
+
+    [Fact]
+    public void Two_colliders_without_a_rigid_body_never_trigger()
+    {
+        using var p = new PhysicsWorld();
+        p.Box("Zone", Vec3.Zero, new Vec3(4, 4, 4), trigger: true);
+        var wall = p.Box("Wall", new Vec3(5, 0, 0), Vec3.One);
+        p.Box("Zone2", new Vec3(0.5f, 0, 0), Vec3.One, trigger: true);
+        p.Steps(2);
+        wall.Transform.Position = Vec3.Zero;
+        p.Steps(2);
+        Assert.Empty(p.Events);
+    }
+
+    [Theory]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    [InlineData("disable")]
+    public void Removing_a_collider_while_inside_sends_no_exit_and_bringing_it_back_enters_again(string how)
+    {
+        using var p = new PhysicsWorld();
+        p.Box("Zone", Vec3.Zero, new Vec3(4, 4, 4), trigger: true);
+        var visitor = p.Sphere("Visitor", Vec3.Zero, 0.5f, BodyKind.Kinematic);
+        p.Steps(1);
+        Assert.Equal(["Enter:Zone<Visitor", "Enter:Visitor<Zone"], p.Events);
+        p.Events.Clear();
+
+        switch (how)
+        {
+            case "destroy": EngineObject.Destroy(visitor.SceneObject); break;
+            case "deactivate": visitor.SceneObject.SetActive(false); break;
+            case "disable": visitor.Enabled = false; break;
+        }
+        p.Steps(3);
+        Assert.Empty(p.Events);
+
+        if (how == "destroy") return;
+        if (how == "deactivate") visitor.SceneObject.SetActive(true);
+        else visitor.Enabled = true;
+        p.Steps(1);
+        Assert.Equal(["Enter:Zone<Visitor", "Enter:Visitor<Zone"], p.Events);
+    }
+
+    [Fact]
+    public void Resting_body_inside_a_trigger_stays_inside_while_asleep_and_exits_when_moved_out()
+    {
+        using var p = new PhysicsWorld();
+        p.Floor();
+        p.Box("Zone", new Vec3(0, 1, 0), new Vec3(3, 2, 3), trigger: true);
+        var crate = p.Box("Crate", new Vec3(0, 0.6f, 0), Vec3.One, BodyKind.Dynamic);
+        var rb = crate.AttachedRigidBody!;
+
+        p.W.Host.RunUntil(() => rb.IsSleeping, 500);
+        p.Steps(100);
+        Assert.True(rb.IsSleeping);
+        Assert.Equal(["Enter:Zone<Crate", "Enter:Crate<Zone"], p.Events);
+
+        rb.Velocity = new Vec3(10, 0, 0);
+        p.Steps(30);
+        Assert.Equal(["Enter:Zone<Crate", "Enter:Crate<Zone", "Exit:Zone<Crate", "Exit:Crate<Zone"], p.Events);
+    }
+
+    [Fact]
+    public void Trigger_pushes_nothing_and_is_not_pushed()
+    {
+        using var p = new PhysicsWorld();
+        p.Floor();
+        var ghost = p.Box("Ghost", new Vec3(0, 0.5f, 0), Vec3.One, BodyKind.Kinematic, trigger: true);
+        var ball = p.Sphere("Ball", new Vec3(0, 3, 0), 0.25f, BodyKind.Dynamic);
+        p.Steps(100);
+        Assert.Equal(0.25f, ball.Transform.Position.Y, 1); // fell through the trigger onto the floor
+        Assert.Equal(new Vec3(0, 0.5f, 0), ghost.Transform.Position);
+    }
+}
