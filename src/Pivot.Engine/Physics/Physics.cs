@@ -24,4 +24,8 @@ public static class Physics
     /// <inheritdoc cref="Raycast(Vec3, Vec3, float, out RaycastHit, bool)"/>
     public static bool Raycast(Vec3 origin, Vec3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, bool hitTriggers = true) =>
         System.Raycast(origin, direction, maxDistance, out hit, hitTriggers);
+
+    /// <summary>Casts <paramref name="ray"/> (for example <see cref="Camera.ScreenPointToRay(Vec2, int, int)"/>); see <see cref="Raycast(Vec3, Vec3, float, out RaycastHit, bool)"/>.</summary>
+    public static bool Raycast(Ray ray, float maxDistance, out RaycastHit hit, bool hitTriggers = true) =>
+        System.Raycast(ray.Origin, ray.Direction, maxDistance, out hit, hitTriggers);
 }

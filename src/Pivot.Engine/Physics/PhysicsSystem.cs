@@ -446,6 +446,7 @@ public sealed class PhysicsSystem : EngineSystem
         var body = rb.Body!;
         var t = rb.Transform;
         rb.ApplySettings();
+        rb.PendingAcceleration = rb.PendingAngularAcceleration = Vec3.Zero;
         if (!rb.IsKinematic)
         {
             // Released to physics: from rest, exactly where the transform put it.
