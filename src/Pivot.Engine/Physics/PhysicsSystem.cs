@@ -86,7 +86,7 @@ public sealed class PhysicsSystem : EngineSystem
         SendTriggerEvents();
     }
 
-    /// <summary>Marks colliders whose scale, placement in their body or mesh changed since they were built.</summary>
+    /// <summary>Marks colliders whose body, scale, placement in their body or mesh changed since they were built.</summary>
     private void DetectChanges()
     {
         for (int i = 0; i < bodies.Count; i++)
@@ -101,7 +101,9 @@ public sealed class PhysicsSystem : EngineSystem
                 continue;
             }
             var t = c.Transform;
-            bool changed = c.SourceVersion != c.BuiltVersion || JitterMath.Abs(t.LossyScale) != c.BuiltScale;
+            // Re-parenting, or a rigid body added or removed above, moves the collider to another body.
+            bool changed = !ReferenceEquals(c.FindBody(), c.Attached) ||
+                           c.SourceVersion != c.BuiltVersion || JitterMath.Abs(t.LossyScale) != c.BuiltScale;
             if (!changed && c.Attached is { } rb && !ReferenceEquals(rb.Transform, t))
             {
                 var (offset, rotation) = RelativePose(rb.Transform, t);

@@ -144,3 +144,54 @@ public class TriggerTests
         Assert.Equal(new Vec3(0, 0.5f, 0), ghost.Transform.Position);
     }
 }
+
+public class ColliderOwnershipTests
+{
+    [Fact]
+    public void Static_collider_parented_under_a_body_joins_it_and_then_counts_for_triggers()
+    {
+        using var p = new PhysicsWorld();
+        p.Box("Zone", Vec3.Zero, new Vec3(4, 4, 4), trigger: true);
+        var ring = p.Sphere("Ring", Vec3.Zero, 0.3f);
+        var hand = p.Object("Hand", new Vec3(0, 1, 0), BodyKind.Kinematic);
+        p.Steps(2);
+        Assert.Empty(p.Events); // two static colliders
+
+        ring.Transform.SetParent(hand.Transform, keepWorld: true);
+        p.Steps(1);
+
+        Assert.Same(hand.GetComponent<RigidBody>(), ring.AttachedRigidBody);
+        Assert.Equal(["Enter:Zone<Ring", "Enter:Ring<Zone", "Enter:Hand<Zone"], p.Events);
+
+        // It now moves with the body, and leaves with it.
+        hand.Transform.Position = new Vec3(10, 1, 0);
+        p.Steps(1);
+        Assert.Equal(["Exit:Zone<Ring", "Exit:Ring<Zone", "Exit:Hand<Zone"], p.Events.Skip(3));
+        Assert.True(Physics.Raycast(new Vec3(10, 5, 0), -Vec3.UnitY, 10, out var hit));
+        Assert.Same(ring, hit.Collider);
+        Assert.Same(hand.Transform, hit.Transform);
+    }
+
+    [Fact]
+    public void Rigid_body_added_later_takes_over_the_colliders_below_it_and_removing_it_makes_them_static()
+    {
+        using var p = new PhysicsWorld();
+        var box = p.Box("Crate", new Vec3(0, 5, 0), Vec3.One);
+        p.Steps(5);
+        Assert.Equal(5f, box.Transform.Position.Y);
+
+        var rb = box.SceneObject.AddComponent<RigidBody>();
+        p.Steps(10);
+        Assert.Same(rb, box.AttachedRigidBody);
+        Assert.True(box.Transform.Position.Y < 5f);
+
+        EngineObject.Destroy(rb);
+        p.Steps(1);
+        float y = box.Transform.Position.Y;
+        p.Steps(5);
+        Assert.Null(box.AttachedRigidBody);
+        Assert.Equal(y, box.Transform.Position.Y);
+        Assert.True(Physics.Raycast(new Vec3(0, 10, 0), -Vec3.UnitY, 20, out var hit));
+        Assert.Same(box, hit.Collider);
+    }
+}
