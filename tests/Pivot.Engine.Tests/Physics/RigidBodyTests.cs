@@ -124,4 +124,21 @@ public class RigidBodyTests
         Assert.Equal(7f, ball.Transform.Position.X, 4);
         Assert.InRange(ball.Transform.Position.Y, 49f, 50f);
     }
+
+    [Fact]
+    public void Interpolated_pose_blends_the_last_two_step_poses_only_when_asked()
+    {
+        using var p = new PhysicsWorld();
+        var ball = p.Sphere("Ball", Vec3.Zero, 0.5f, BodyKind.Dynamic);
+        var rb = ball.AttachedRigidBody!;
+        rb.UseGravity = false;
+        rb.Velocity = new Vec3(1, 0, 0);
+        p.Steps(3);
+        Assert.Equal(rb.Position, rb.InterpolatedPose(0.5f).position); // off by default
+
+        rb.Interpolate = true;
+        Assert.Equal(0.04f, rb.InterpolatedPose(0f).position.X, 5);
+        Assert.Equal(0.05f, rb.InterpolatedPose(0.5f).position.X, 5);
+        Assert.Equal(0.06f, rb.InterpolatedPose(1f).position.X, 5);
+    }
 }
