@@ -44,19 +44,25 @@ internal static class Cloner
 {
     public static SceneObject Clone(SceneObject original, Transform? parent, (Vec3 position, Quat rotation)? pose)
     {
-        original.ThrowIfDestroyed();
         var runtime = Runtime.Current;
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var pairs = new List<(Component from, Component to)>();
-        var root = CopyTree(original, map, pairs);
-        foreach (var (from, to) in pairs) CopyFields(from, to, map);
-
+        var root = CopyDetached(original);
         var scene = parent is not null ? parent.SceneObject.Scene ?? runtime.ActiveScene : runtime.ActiveScene;
         root.SetSceneRecursive(scene);
         if (parent is not null) parent.AddChildRaw(root.Transform);
         else root.AttachRoot(scene);
         if (pose is { } p) root.Transform.SetPositionAndRotation(p.position, p.rotation);
         root.RefreshActive();
+        return root;
+    }
+
+    /// <summary>A deep copy that belongs to no scene, like a template (templates that contain other templates are built with it).</summary>
+    public static SceneObject CopyDetached(SceneObject original)
+    {
+        original.ThrowIfDestroyed();
+        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component from, Component to)>();
+        var root = CopyTree(original, map, pairs);
+        foreach (var (from, to) in pairs) CopyFields(from, to, map);
         return root;
     }
 
