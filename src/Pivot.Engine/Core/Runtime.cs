@@ -124,6 +124,7 @@ public sealed class Runtime
     {
         options ??= new RuntimeOptions();
         EngineModels.Register();
+        ContentLoaders.Register();
         current = this;
         Options = options;
         DataDirectory = options.DataDirectory ?? DataPaths.Resolve(null);
