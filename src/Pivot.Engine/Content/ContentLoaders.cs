@@ -1,0 +1,152 @@
+using System.Text.Json;
+using StbImageSharp;
+
+namespace Pivot.Engine;
+
+/// <summary>
+/// Registers the readers of content files with <see cref="Resources"/> (once per process):
+/// templates (Prefabs/NAME.json), data assets (DataAssets/NAME.json), materials
+/// (Materials/NAME.json) and textures (Textures/NAME.png).
+/// </summary>
+public static class ContentLoaders
+{
+    private static int registered;
+
+    public static void Register()
+    {
+        if (Interlocked.Exchange(ref registered, 1) == 1) return;
+        Resources.RegisterFileLoader<SceneObject>(".json", LoadTemplate);
+        Resources.RegisterFileLoader<DataAsset>(".json", LoadDataAsset);
+        Resources.RegisterFileLoader<Material>(".json", LoadMaterial);
+        Resources.RegisterFileLoader<Texture>(".png", LoadTexture);
+    }
+
+    /// <summary>The path of a content file relative to the content root, with '/', for messages.</summary>
+    internal static string Label(Runtime runtime, string fullPath) =>
+        Path.GetRelativePath(Path.GetFullPath(runtime.ContentRoot), fullPath).Replace('\\', '/');
+
+    private static string ResourcePath(string label) =>
+        Path.ChangeExtension(label, null)!;
+
+    private static SceneObject LoadTemplate(string fullPath)
+    {
+        var runtime = Runtime.Current;
+        var template = SceneFile.ReadTemplate(fullPath, Label(runtime, fullPath), runtime).BuildTemplate(runtime);
+        return template;
+    }
+
+    private static JsonDocument Parse(string fullPath, string label)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllBytes(fullPath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException e)
+        {
+            throw new SceneLoadException($"{label}: {ContentValues.JsonProblem(e)}", e);
+        }
+    }
+
+    /// <summary>A data asset: <c>{ "type": "Gamedata", "fields": { … } }</c>.</summary>
+    private static DataAsset LoadDataAsset(string fullPath)
+    {
+        var runtime = Runtime.Current;
+        string label = Label(runtime, fullPath);
+        using var doc = Parse(fullPath, label);
+        var at = new ContentLocation(label);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw at.Error("a data asset file holds an object { \"type\": …, \"fields\": { … } }");
+        string? typeName = null;
+        JsonElement? fields = null;
+        foreach (var p in ContentValues.UniqueProperties(root, at))
+        {
+            switch (p.Name)
+            {
+                case "type": typeName = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw at.Error("\"type\" must be the data asset's type name"); break;
+                case "fields": fields = p.Value; break;
+                default: throw at.Error($"unknown key '{p.Name}' in a data asset file (type, fields)");
+            }
+        }
+        if (typeName is null) throw at.Error("a data asset file needs \"type\": the data asset's type name");
+        at = at.AtComponent(typeName);
+        var type = ContentTypes.FindDataAsset(typeName, out var error) ?? throw at.Error(error);
+        var values = new ContentValues(runtime, new Dictionary<string, IdTarget>());
+        var setters = fields is { } f ? values.Fields(type, f, at) : [];
+        var asset = (DataAsset)Activator.CreateInstance(type)!;
+        asset.Name = ResourcePath(label);
+        var ctx = new BuildContext();
+        foreach (var (member, make, _) in setters) ContentValues.Set(member, asset, make(ctx));
+        return asset;
+    }
+
+    /// <summary>A material: <c>{ "color": [r, g, b, a] or "#RRGGBB", "texture": "Textures/Name", "unlit": false }</c>.</summary>
+    private static Material LoadMaterial(string fullPath)
+    {
+        var runtime = Runtime.Current;
+        string label = Label(runtime, fullPath);
+        using var doc = Parse(fullPath, label);
+        var at = new ContentLocation(label);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw at.Error("a material file holds an object { \"color\": …, \"texture\": … }");
+        var values = new ContentValues(runtime, new Dictionary<string, IdTarget>());
+        var material = new Material { Name = ResourcePath(label) };
+        foreach (var p in ContentValues.UniqueProperties(root, at))
+        {
+            var fieldAt = at.AtField(p.Name);
+            switch (p.Name)
+            {
+                case "color": material.Color = ContentValues.ReadColor(p.Value, fieldAt); break;
+                case "texture": material.Texture = (Texture?)values.Convert(p.Value, typeof(Texture), fieldAt)(null!); break;
+                case "unlit": material.Unlit = (bool)values.Convert(p.Value, typeof(bool), fieldAt)(null!)!; break;
+                default: throw at.Error($"unknown key '{p.Name}' in a material file (color, texture, unlit)");
+            }
+        }
+        return material;
+    }
+
+    /// <summary>A PNG image, decoded to RGBA8 rows from the top.</summary>
+    private static Texture LoadTexture(string fullPath)
+    {
+        string label = Label(Runtime.Current, fullPath);
+        try
+        {
+            var image = ImageResult.FromMemory(File.ReadAllBytes(fullPath), ColorComponents.RedGreenBlueAlpha);
+            return new Texture(image.Width, image.Height, image.Data, ResourcePath(label));
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        {
+            throw new SceneLoadException($"{label}: not a readable PNG image: {e.Message}", e);
+        }
+    }
+}
+
+/// <summary>
+/// Scenes from JSON files: the scene "level0" is content/Scenes/level0.json under the runtime's
+/// content root. <see cref="Prepare"/> reads and checks the whole file, and every template and
+/// resource it names, before the current scene is touched.
+/// </summary>
+public sealed class JsonSceneSource : ISceneSource
+{
+    private readonly Runtime? runtime;
+
+    /// <summary>Reads scenes for the runtime current when <see cref="Prepare"/> is called.</summary>
+    public JsonSceneSource() => ContentLoaders.Register();
+
+    /// <summary>Reads scenes for <paramref name="runtime"/>.</summary>
+    public JsonSceneSource(Runtime runtime) : this() => this.runtime = runtime;
+
+    public SceneBuilder Prepare(string name)
+    {
+        var rt = runtime ?? Runtime.Current;
+        string resourcePath = "Scenes/" + name;
+        string? bad = Resources.CheckPath(name) ?? (name.Contains('/') ? "a scene is named without folders" : null);
+        if (bad is not null) throw new SceneLoadException($"scene name '{name}' refused: {bad}");
+        string root = Path.GetFullPath(rt.ContentRoot);
+        string full = Path.GetFullPath(Path.Combine(root, resourcePath + ".json"));
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new SceneLoadException($"scene name '{name}' refused: it leads outside the content root");
+        if (!File.Exists(full)) throw new SceneLoadException($"scene '{name}' not found: there is no {resourcePath}.json under the content root {root}");
+        var file = SceneFile.ReadScene(full, resourcePath + ".json", rt);
+        return file.BuildScene;
+    }
+}

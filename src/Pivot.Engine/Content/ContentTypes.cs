@@ -1,0 +1,97 @@
+using System.Reflection;
+
+namespace Pivot.Engine;
+
+/// <summary>
+/// The assemblies whose component and data asset types content files may name by simple name
+/// ("PlayerControl") or full name. The engine's own assembly is always registered; the game
+/// registers its assembly at start-up.
+/// </summary>
+public static class ContentTypes
+{
+    private static readonly List<Assembly> Assemblies = [typeof(ContentTypes).Assembly];
+    private static Dictionary<string, List<Type>>? byName;
+    private static readonly Lock Gate = new();
+
+    /// <summary>Lets content files name the component and data asset types of <paramref name="assembly"/>. Registering twice is harmless.</summary>
+    public static void RegisterAssembly(Assembly assembly)
+    {
+        lock (Gate)
+        {
+            if (Assemblies.Contains(assembly)) return;
+            Assemblies.Add(assembly);
+            byName = null;
+        }
+    }
+
+    /// <summary>The component type a content file names, or null with <paramref name="error"/> saying why.</summary>
+    internal static Type? FindComponent(string name, out string error)
+    {
+        var type = Find(name, typeof(Component), "component", out error);
+        if (type is null) return null;
+        if (type == typeof(Transform))
+        {
+            error = "Transform is set by the object's position, euler and scale, not as a component";
+            return null;
+        }
+        if (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null)
+        {
+            error = $"{type.Name} cannot be added: it is abstract or has no parameterless constructor";
+            return null;
+        }
+        return type;
+    }
+
+    /// <summary>The data asset type a content file names, or null with <paramref name="error"/> saying why.</summary>
+    internal static Type? FindDataAsset(string name, out string error)
+    {
+        var type = Find(name, typeof(DataAsset), "data asset", out error);
+        if (type is not null && (type.IsAbstract || type.GetConstructor(Type.EmptyTypes) is null))
+        {
+            error = $"{type.Name} cannot be created: it is abstract or has no parameterless constructor";
+            return null;
+        }
+        return type;
+    }
+
+    private static Type? Find(string name, Type baseType, string kind, out string error)
+    {
+        error = "";
+        var candidates = new List<Type>();
+        lock (Gate)
+        {
+            byName ??= Index();
+            if (byName.TryGetValue(name, out var list)) candidates.AddRange(list);
+        }
+        candidates.RemoveAll(t => !baseType.IsAssignableFrom(t));
+        if (candidates.Count == 1) return candidates[0];
+        error = candidates.Count == 0
+            ? $"unknown {kind} type '{name}'"
+            : $"{kind} type name '{name}' is ambiguous: {string.Join(", ", candidates.Select(t => t.FullName))}; use the full name";
+        return null;
+    }
+
+    private static Dictionary<string, List<Type>> Index()
+    {
+        var index = new Dictionary<string, List<Type>>(StringComparer.Ordinal);
+        foreach (var assembly in Assemblies)
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = [.. e.Types.OfType<Type>()]; }
+            foreach (var t in types)
+            {
+                if (!typeof(Component).IsAssignableFrom(t) && !typeof(DataAsset).IsAssignableFrom(t)) continue;
+                Add(t.Name);
+                if (t.FullName is { } full) Add(full);
+
+                void Add(string key)
+                {
+                    if (!index.TryGetValue(key, out var list)) index[key] = list = [];
+                    list.Add(t);
+                }
+            }
+        }
+        return index;
+    }
+}

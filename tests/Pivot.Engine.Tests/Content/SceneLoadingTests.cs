@@ -1,0 +1,199 @@
+using Pivot.Engine;
+
+namespace Pivot.Engine.Tests.Content;
+
+public class SceneLoadingTests
+{
+    private static void AssertNear(Vec3 expected, Vec3 actual) =>
+        Assert.True(Vec3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void A_scene_file_builds_objects_pose_and_every_kind_of_field_value()
+    {
+        using var w = new ContentWorld();
+        Assert.True(w.Runtime.LoadSceneNow("Full"));
+        Assert.Empty(w.Logs.Problems);
+        Assert.Equal("Full", w.Runtime.ActiveScene.Name);
+
+        var root = w.Find("Root");
+        var child = w.Find("Root/Child");
+        Assert.Equal("Player", root.Tag);
+        AssertNear(new Vec3(1, 2, 3), root.Transform.LocalPosition);
+        AssertNear(new Vec3(0, 90, 0), root.Transform.LocalEulerAngles);
+        AssertNear(new Vec3(2, 2, 2), root.Transform.LocalScale);
+        AssertNear(new Vec3(0, 1, 0), child.Transform.LocalPosition);
+        Assert.False(w.Find("Root/Sleeper").ActiveSelf);
+        Assert.False(child.GetComponent<Probe>()!.Enabled);
+
+        var p = root.GetComponent<Probe>()!;
+        Assert.Equal((7, 2.5f, "hello", true, ProbeMode.Fast), (p.count, p.speed, p.label, p.flag, p.mode));
+        Assert.Equal(new Vec3(1, 0, -1), p.offset);
+        AssertNear(new Vec3(90, 0, 0), MathX.ToEuler(p.turn));
+        Assert.Equal(new Rgba(0, 0.5f, 1, 1), p.tint);
+        Assert.Equal(new Vec2(0.25f, 0.75f), p.uv);
+        Assert.Equal([1, 2, 3], p.numbers);
+        Assert.Equal(["a", "b"], p.words);
+        Assert.Equal(("k", "v"), (p.row!.itemName, p.row.value));
+        Assert.Equal(("r1", "unset"), (p.rows[0].itemName, p.rows[0].value)); // left-out fields keep their initial value
+        Assert.Equal(42, p.Secret);
+
+        // References by id (forward ones included) resolve to the scene's own objects, set before creation hooks.
+        Assert.Same(child.GetComponent<Probe>(), p.peer);
+        Assert.Same(child, p.other);
+        Assert.Same(child.Transform, p.otherTransform);
+        Assert.Equal("Child", p.PeerAtCreate);
+
+        // Resources by path.
+        Assert.True(p.prefab!.IsTemplate);
+        Assert.Equal("Arrow", p.prefab.Name);
+        Assert.Equal(new Rgba(1, 0, 0, 1), p.material!.Color);
+        Assert.Equal((2, 1), (p.material.Texture!.Width, p.material.Texture.Height));
+        Assert.Equal([255, 0, 0, 255, 0, 0, 255, 128], p.material.Texture.Pixels);
+        Assert.NotNull(p.mesh);
+        Assert.Same(p.mesh, root.GetComponent<MeshHolder>()!.Mesh); // an engine component's property
+
+        // Event bindings call the named method with its argument, then deactivate the target.
+        p.onHit.Invoke();
+        Assert.Equal(["HitWith:5"], child.GetComponent<Probe>()!.Calls);
+        Assert.False(child.ActiveSelf);
+        Assert.Empty(w.Logs.Problems);
+    }
+
+    [Fact]
+    public void Template_instances_take_overrides_and_keep_their_references_inside_each_copy()
+    {
+        using var w = new ContentWorld();
+        Assert.True(w.Runtime.LoadSceneNow("Full"));
+        var a1 = w.Find("Arrow One");
+        var a2 = w.Find("Arrow");
+        AssertNear(new Vec3(5, 0, 0), a1.Transform.LocalPosition);
+        Assert.Equal("Marker", a1.Tag);
+        Assert.False(a2.ActiveSelf);
+
+        var p1 = a1.GetComponent<Probe>()!;
+        var p2 = a2.GetComponent<Probe>()!;
+        Assert.Equal((10, 1), (p1.count, p2.count));
+        Assert.Same(w.Find("Root").GetComponent<Probe>(), p1.peer); // an override may refer to the scene
+        Assert.Equal("tip one", a1.Transform.Find("Tip")!.SceneObject.GetComponent<Probe>()!.label);
+        Assert.Equal("", a2.Transform.Find("Tip")!.SceneObject.GetComponent<Probe>()!.label);
+
+        // The template's own references point inside each copy, never into the template or the other copy.
+        Assert.Same(a2.Transform.Find("Tip"), p2.otherTransform);
+        Assert.Same(a2.Transform.Find("Tip")!.SceneObject.GetComponent<Probe>(), p2.peer);
+        var tip1 = a1.Transform.Find("Tip")!.SceneObject.GetComponent<Probe>()!;
+        Assert.Same(a1, tip1.other);
+        tip1.onHit.Invoke();
+        Assert.False(a1.ActiveSelf);
+        Assert.False(w.Find("Arrow").GetComponent<Probe>()!.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_template_cloned_twice_gives_independent_copies_and_templates_may_nest()
+    {
+        using var w = new ContentWorld();
+        Assert.True(w.Runtime.LoadSceneNow("Small"));
+        var template = Resources.Load<SceneObject>("Prefabs/Arrow")!;
+        var a = SceneObject.Instantiate(template);
+        var b = SceneObject.Instantiate(template);
+        var pa = a.GetComponent<Probe>()!;
+        var pb = b.GetComponent<Probe>()!;
+        Assert.Same(a.Transform.GetChild(0), pa.otherTransform);
+        Assert.Same(b.Transform.GetChild(0), pb.otherTransform);
+        pa.count = 99;
+        Assert.Equal(1, pb.count);
+        Assert.Equal(1, template.GetComponent<Probe>()!.count);
+
+        var quiver = SceneObject.Instantiate(Resources.Load<SceneObject>("Prefabs/Quiver")!);
+        var inner = quiver.Transform.Find("Inner")!.SceneObject;
+        Assert.Same(inner, quiver.GetComponent<Probe>()!.other);
+        Assert.Same(inner.Transform.Find("Tip"), inner.GetComponent<Probe>()!.otherTransform);
+        Assert.Empty(w.Logs.Problems);
+    }
+
+    [Fact]
+    public void A_data_asset_reads_its_rows_and_is_loaded_once_per_runtime()
+    {
+        using var w = new ContentWorld();
+        var table = Resources.Load<TuningTable>("DataAssets/Data")!;
+        Assert.Equal("DataAssets/Data", table.Name);
+        Assert.Equal([("PlayerSpeed", "3.5"), ("PlayerSpeed", "9")], table.dataArray.Select(r => (r.itemName, r.value)));
+        Assert.Same(table, Resources.Load<TuningTable>("DataAssets/Data"));
+    }
+
+    public static TheoryData<string, string, string[]> BadScenes => new()
+    {
+        { "truncated JSON", """{ "objects": [ { "name": "A" """, ["Scenes/Bad.json: line 1, column 30", "not valid JSON"] },
+        { "unknown component", """{ "objects": [ { "name": "A", "components": [ { "type": "Nope" } ] } ] }""",
+            ["Scenes/Bad.json", "object 'A'", "unknown component type 'Nope'"] },
+        { "unknown field", """{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Probe", "fields": { "Count": 1 } } ] } ] } ] }""",
+            ["Scenes/Bad.json", "object 'A/B'", "component Probe", "field 'Count'", "did you mean 'count'"] },
+        { "wrong value type", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "count": "three" } } ] } ] }""",
+            ["object 'A'", "field 'count'", "expected a whole number", "\"three\""] },
+        { "fraction for an integer", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "numbers": [1, 2.5] } } ] } ] }""",
+            ["field 'numbers[1]'", "2.5"] },
+        { "enum name", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "mode": "fast" } } ] } ] }""",
+            ["field 'mode'", "Slow, Fast"] },
+        { "unknown id", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "peer": "ghost" } } ] } ] }""",
+            ["object 'A'", "field 'peer'", "unknown id 'ghost'"] },
+        { "id of an object without that component", """{ "objects": [ { "id": "a", "name": "A", "components": [ { "type": "Probe", "fields": { "peer": "b" } } ] }, { "id": "b", "name": "B" } ] }""",
+            ["field 'peer'", "object 'B' (id 'b') has no Probe"] },
+        { "missing resource", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "material": "Materials/Nope" } } ] } ] }""",
+            ["field 'material'", "'Materials/Nope'", "not found"] },
+        { "path escaping the root", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "material": "../../etc/passwd" } } ] } ] }""",
+            ["field 'material'", "refused"] },
+        { "absolute path", """{ "objects": [ { "template": "/tmp/x" } ] }""", ["field 'template'", "refused", "absolute"] },
+        { "duplicate ids", """{ "objects": [ { "id": "x", "name": "A" }, { "name": "B", "components": [ { "type": "Probe", "id": "x" } ] } ] }""",
+            ["object 'B'", "duplicate id 'x'", "'A' has it already"] },
+        { "misspelt key", """{ "objects": [ { "name": "A", "postion": [0, 0, 0] } ] }""", ["object 'A'", "unknown key 'postion'"] },
+        { "short vector", """{ "objects": [ { "name": "A", "position": [0, 0] } ] }""", ["object 'A'", "field 'position'", "3 numbers", "not an array of 2"] },
+        { "missing template", """{ "objects": [ { "template": "Prefabs/Nope", "name": "A" } ] }""", ["object 'A'", "'Prefabs/Nope'", "not found"] },
+        { "override of a missing child", """{ "objects": [ { "template": "Prefabs/Arrow", "overrides": [ { "path": "Tail", "type": "Probe" } ] } ] }""",
+            ["object 'Arrow'", "no child 'Tail'"] },
+        { "event method that does not exist", """{ "objects": [ { "id": "a", "name": "A", "components": [ { "type": "Probe", "fields": { "onHit": [ { "target": "a", "component": "Probe", "method": "Miss" } ] } } ] } ] }""",
+            ["field 'onHit[0]'", "no public method Miss"] },
+        { "event argument of the wrong type", """{ "objects": [ { "id": "a", "name": "A", "components": [ { "type": "Probe", "fields": { "onHit": [ { "target": "a", "component": "Probe", "method": "HitWith", "arg": "x" } ] } } ] } ] }""",
+            ["field 'onHit[0].arg'", "expected a whole number"] },
+        { "damaged template", """{ "objects": [ { "template": "Prefabs/Broken", "name": "A" } ] }""",
+            ["Scenes/Bad.json, object 'A'", "Prefabs/Broken.json, object 'B', component Probe, field 'speed'"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadScenes))]
+    public void A_bad_scene_gives_one_error_naming_where_and_leaves_the_current_scene_untouched(string what, string json, string[] expected)
+    {
+        using var w = new ContentWorld();
+        w.Write("Scenes/Bad.json", json);
+        w.Write("Prefabs/Broken.json", """{ "name": "B", "components": [ { "type": "Probe", "fields": { "speed": true } } ] }""");
+        Assert.True(w.Runtime.LoadSceneNow("Small"));
+        var keep = w.Find("Keep");
+
+        Assert.False(w.Runtime.LoadSceneNow("Bad"), what);
+        var error = Assert.Single(w.Logs.Problems);
+        Assert.Equal(LogLevel.Error, error.Level);
+        foreach (var fragment in expected) Assert.Contains(fragment, error.Message);
+        Assert.Equal("Small", w.Runtime.ActiveScene.Name);
+        Assert.False(keep.IsDestroyed);
+        Assert.Same(keep, Assert.Single(w.Runtime.ActiveScene.RootObjects));
+    }
+
+    [Theory]
+    [InlineData("Nope", "no Scenes/Nope.json")]
+    [InlineData("../Prefabs/Arrow", "refused")]
+    [InlineData("Sub/Scene", "refused")]
+    public void Scene_names_must_name_a_file_in_the_scenes_folder(string name, string expected)
+    {
+        using var w = new ContentWorld();
+        Assert.False(w.Runtime.LoadSceneNow(name));
+        Assert.Contains(expected, Assert.Single(w.Logs.Problems).Message);
+    }
+
+    [Fact]
+    public void A_template_that_contains_itself_is_an_error_not_a_stack_overflow()
+    {
+        using var w = new ContentWorld();
+        w.Write("Prefabs/Loop.json", """{ "name": "Loop", "children": [ { "template": "Prefabs/Loop" } ] }""");
+        w.Write("Scenes/Loop.json", """{ "objects": [ { "template": "Prefabs/Loop" } ] }""");
+        Assert.False(w.Runtime.LoadSceneNow("Loop"));
+        Assert.Contains("contains or refers to itself", Assert.Single(w.Logs.Problems).Message);
+    }
+}
