@@ -51,11 +51,16 @@ public class SceneLoadingTests
         Assert.Equal([255, 0, 0, 255, 0, 0, 255, 128], p.material.Texture.Pixels);
         Assert.NotNull(p.mesh);
         Assert.Same(p.mesh, root.GetComponent<MeshHolder>()!.Mesh); // an engine component's property
+        var floor = w.Find("Floor");
+        Assert.Equal(new Vec3(10, 0.5f, 10), floor.GetComponent<BoxCollider>()!.Size);
+        Assert.True(floor.GetComponent<BoxCollider>()!.IsTrigger);
+        Assert.True(floor.GetComponent<RigidBody>()!.IsKinematic);
 
         // Event bindings call the named method with its argument, then deactivate the target.
         p.onHit.Invoke();
         Assert.Equal(["HitWith:5"], child.GetComponent<Probe>()!.Calls);
         Assert.False(child.ActiveSelf);
+        w.Host.RunFrames(3);
         Assert.Empty(w.Logs.Problems);
     }
 
