@@ -113,7 +113,7 @@ public static class ContentLoaders
             var image = ImageResult.FromMemory(File.ReadAllBytes(fullPath), ColorComponents.RedGreenBlueAlpha);
             return new Texture(image.Width, image.Height, image.Data, ResourcePath(label));
         }
-        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException)
+        catch (Exception e) when (e is not (IOException or OutOfMemoryException))
         {
             throw new SceneLoadException($"{label}: not a readable PNG image: {e.Message}", e);
         }

@@ -158,6 +158,8 @@ public class SceneLoadingTests
             ["field 'onHit[0]'", "no public method Miss"] },
         { "event argument of the wrong type", """{ "objects": [ { "id": "a", "name": "A", "components": [ { "type": "Probe", "fields": { "onHit": [ { "target": "a", "component": "Probe", "method": "HitWith", "arg": "x" } ] } } ] } ] }""",
             ["field 'onHit[0].arg'", "expected a whole number"] },
+        { "damaged texture", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "material": "Materials/Spoilt" } } ] } ] }""",
+            ["field 'material'", "'Materials/Spoilt'", "Textures/Spoilt.png", "not a readable PNG"] },
         { "damaged template", """{ "objects": [ { "template": "Prefabs/Broken", "name": "A" } ] }""",
             ["Scenes/Bad.json, object 'A'", "Prefabs/Broken.json, object 'B', component Probe, field 'speed'"] },
     };
@@ -168,6 +170,8 @@ public class SceneLoadingTests
     {
         using var w = new ContentWorld();
         w.Write("Scenes/Bad.json", json);
+        w.Write("Materials/Spoilt.json", """{ "color": [1, 1, 1], "texture": "Textures/Spoilt" }""");
+        w.Write("Textures/Spoilt.png", "not an image");
         w.Write("Prefabs/Broken.json", """{ "name": "B", "components": [ { "type": "Probe", "fields": { "speed": true } } ] }""");
         Assert.True(w.Runtime.LoadSceneNow("Small"));
         var keep = w.Find("Keep");
