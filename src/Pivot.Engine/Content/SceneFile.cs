@@ -229,7 +229,9 @@ internal sealed class SceneFile
                         : throw at.Error("\"id\" must be a non-empty text without '/'");
                     break;
                 case "fields": plan.FieldsJson = p.Value; break;
-                default: throw at.Error($"unknown key '{p.Name}' in a component entry (type, id, fields)");
+                default:
+                    string hint = ContentValues.MembersOf(type).ContainsKey(p.Name) ? $"; field values go inside \"fields\": {{ \"{p.Name}\": … }}" : "";
+                    throw at.Error($"unknown key '{p.Name}' in a component entry (type, id, fields){hint}");
             }
         }
         return plan;

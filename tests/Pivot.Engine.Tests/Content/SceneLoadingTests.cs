@@ -150,6 +150,8 @@ public class SceneLoadingTests
         { "duplicate ids", """{ "objects": [ { "id": "x", "name": "A" }, { "name": "B", "components": [ { "type": "Probe", "id": "x" } ] } ] }""",
             ["object 'B'", "duplicate id 'x'", "'A' has it already"] },
         { "misspelt key", """{ "objects": [ { "name": "A", "postion": [0, 0, 0] } ] }""", ["object 'A'", "unknown key 'postion'"] },
+        { "field outside \"fields\"", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "count": 3 } ] } ] }""",
+            ["object 'A', component Probe", "unknown key 'count'", "inside \"fields\""] },
         { "short vector", """{ "objects": [ { "name": "A", "position": [0, 0] } ] }""", ["object 'A'", "field 'position'", "3 numbers", "not an array of 2"] },
         { "missing template", """{ "objects": [ { "template": "Prefabs/Nope", "name": "A" } ] }""", ["object 'A'", "'Prefabs/Nope'", "not found"] },
         { "override of a missing child", """{ "objects": [ { "template": "Prefabs/Arrow", "overrides": [ { "path": "Tail", "type": "Probe" } ] } ] }""",
