@@ -1,1 +1,2 @@
-Console.WriteLine("Pivot: no window yet");
+// The executable picks a host from the command line and runs it; everything else lives in the hosts.
+return Pivot.Desktop.Cli.Run(args);

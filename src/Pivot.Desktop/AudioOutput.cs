@@ -1,0 +1,115 @@
+using Pivot.Engine;
+using Raylib_cs;
+
+namespace Pivot.Desktop;
+
+/// <summary>
+/// Plays the engine's audio sources through the audio device. When no device can be opened it
+/// warns once and stays silent; the sources keep their timing either way, since that is kept by
+/// the engine. Without a ready device no audio function is called at all (some crash then).
+/// </summary>
+internal sealed class AudioOutput : IDisposable
+{
+    private sealed class Voice
+    {
+        public Sound Sound;
+        public int PlayCount;
+        public AudioClip Clip = null!;
+    }
+
+    private readonly bool ready;
+    private readonly Logger log;
+    private readonly Dictionary<AudioClip, Sound> sounds = [];
+    private readonly Dictionary<AudioSource, Voice> voices = [];
+    private readonly HashSet<AudioClip> unreadable = [];
+    private readonly List<AudioSource> gone = [];
+
+    private AudioOutput(bool ready, Logger log)
+    {
+        this.ready = ready;
+        this.log = log;
+    }
+
+    /// <summary>Opens the default device, or returns the silent output (with one warning) when there is none.</summary>
+    public static AudioOutput Open(Logger log)
+    {
+        // The device layer reports its own failure loudly; one warning of ours says it all.
+        Raylib.SetTraceLogLevel(TraceLogLevel.None);
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        bool ready = Raylib.IsAudioDeviceReady();
+        if (!ready) log.Warning("no audio device could be opened; sound is off (game timing is unchanged)");
+        return new AudioOutput(ready, log);
+    }
+
+    public bool IsReady => ready;
+
+    /// <summary>Starts, stops and adjusts sounds to match the sources after a frame.</summary>
+    public void Update(Runtime runtime)
+    {
+        if (!ready || runtime.FindSystem<AudioSystem>() is not { } system) return;
+        foreach (var src in system.Sources)
+        {
+            bool playing = src.IsPlaying;
+            voices.TryGetValue(src, out var voice);
+            if (playing && src.Clip is { } clip && (voice is null || voice.PlayCount != src.PlayCount))
+            {
+                if (voice is not null && voice.Clip != clip) { Release(voice); voice = null; voices.Remove(src); }
+                voice ??= NewVoice(src, clip);
+                if (voice is null) continue;
+                voice.PlayCount = src.PlayCount;
+                Raylib.SetSoundVolume(voice.Sound, src.Volume);
+                Raylib.PlaySound(voice.Sound);
+            }
+            else if (voice is not null)
+            {
+                if (!playing && Raylib.IsSoundPlaying(voice.Sound)) Raylib.StopSound(voice.Sound);
+                else if (playing && src.Loop && !Raylib.IsSoundPlaying(voice.Sound)) Raylib.PlaySound(voice.Sound);
+                if (playing) Raylib.SetSoundVolume(voice.Sound, src.Volume);
+            }
+        }
+        foreach (var src in voices.Keys)
+            if (src.IsDestroyed) gone.Add(src);
+        foreach (var src in gone)
+        {
+            Release(voices[src]);
+            voices.Remove(src);
+        }
+        gone.Clear();
+    }
+
+    private Voice? NewVoice(AudioSource src, AudioClip clip)
+    {
+        if (clip.FilePath is null || unreadable.Contains(clip)) return null;
+        if (!sounds.TryGetValue(clip, out var baseSound))
+        {
+            baseSound = Raylib.LoadSound(clip.FilePath);
+            if (baseSound.FrameCount == 0)
+            {
+                unreadable.Add(clip);
+                log.Warning($"sound '{clip.FilePath}' could not be loaded for playback");
+                return null;
+            }
+            sounds[clip] = baseSound;
+        }
+        var voice = new Voice { Sound = Raylib.LoadSoundAlias(baseSound), Clip = clip };
+        voices[src] = voice;
+        return voice;
+    }
+
+    private static void Release(Voice v)
+    {
+        Raylib.StopSound(v.Sound);
+        Raylib.UnloadSoundAlias(v.Sound);
+    }
+
+    public void Dispose()
+    {
+        if (!ready) return;
+        foreach (var v in voices.Values) Release(v);
+        voices.Clear();
+        foreach (var s in sounds.Values) Raylib.UnloadSound(s);
+        sounds.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}

@@ -1,0 +1,55 @@
+using System.Diagnostics;
+using Pivot.Engine;
+
+namespace Pivot.Desktop;
+
+/// <summary>
+/// The run without a window: the engine's headless host at a fixed 1/60 s a frame, as fast as it
+/// goes, with no drawing and no audio device. Prints a one-line summary at the end.
+/// </summary>
+public static class HeadlessRun
+{
+    public static int Run(Session session)
+    {
+        var options = session.Options;
+        var host = new HeadlessHost(session.Runtime) { FrameTime = 1f / 60f };
+        var runtime = session.Runtime;
+        var problems = new ProblemCounter();
+        runtime.Log.AddSink(problems);
+        if (!session.LoadStartScene()) return 1;
+
+        int frames = options.Frames
+            ?? (session.Replay.IsPlaying ? session.Replay.PlaybackLastFrame + 60 : LaunchOptions.DefaultHeadlessFrames);
+        var stats = new FrameStats();
+        var total = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++)
+        {
+            long start = Stopwatch.GetTimestamp();
+            int next = runtime.Time.FrameCount + 1;
+            host.FrameTime = session.Replay.BeforeFrame(next, runtime.Input, 1f / 60f, runtime.ScreenWidth, runtime.ScreenHeight);
+            host.Step();
+            double ms = FrameStats.Milliseconds(Stopwatch.GetTimestamp() - start);
+            stats.Add(ms, ms);
+        }
+        session.Replay.Finish(runtime.Log);
+        int warnings = problems.Warnings, errors = problems.Errors;
+        Console.WriteLine(
+            $"headless: scene '{runtime.ActiveScene.Name}', {frames} frames, {runtime.Time.FrameTime:F2} s game time " +
+            $"in {total.Elapsed.TotalSeconds:F2} s, {warnings} warnings, {errors} errors");
+        if (options.Stats) Console.WriteLine(stats.Summary());
+        return 0;
+    }
+}
+
+/// <summary>Counts the warnings and errors logged.</summary>
+public sealed class ProblemCounter : ILogSink
+{
+    public int Warnings { get; private set; }
+    public int Errors { get; private set; }
+
+    public void Write(LogLevel level, string message)
+    {
+        if (level == LogLevel.Warning) Warnings++;
+        else if (level == LogLevel.Error) Errors++;
+    }
+}

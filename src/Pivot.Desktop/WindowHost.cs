@@ -1,0 +1,149 @@
+using System.Diagnostics;
+using Pivot.Engine;
+using Raylib_cs;
+
+namespace Pivot.Desktop;
+
+/// <summary>
+/// The run in a window: a resizable portrait window titled "Pivot" that runs one engine frame per
+/// drawn frame at the game's target frame rate (60 unless it asks otherwise).
+/// Esc quits, F11 or Alt+Enter toggles fullscreen, F1 toggles gizmos. While the window is
+/// minimised, or after it has lost the focus it had, no frames run and input is ignored; the
+/// first frame after that counts as one ordinary frame, so no catch-up burst of steps follows.
+/// </summary>
+public static class WindowHost
+{
+    private const int DefaultFrameRate = 60;
+
+    public static int Run(Session session)
+    {
+        var options = session.Options;
+        var runtime = session.Runtime;
+        var log = runtime.Log;
+        if (DisplayProbe.Problem() is { } noDisplay)
+        {
+            log.Error(noDisplay);
+            return 1;
+        }
+        var placement = WindowPlacement.Load(runtime.DataDirectory, log);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(placement.Width, placement.Height, "Pivot");
+        if (!Raylib.IsWindowReady())
+        {
+            log.Error("the window could not be opened (is there a display? try --headless)");
+            return 1;
+        }
+        // Esc is handled below together with the other keys.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(WindowPlacement.MinSize, WindowPlacement.MinSize);
+        if (placement.HasPosition) Raylib.SetWindowPosition(placement.X, placement.Y);
+
+        int fps = TargetFrameRate(runtime);
+        Raylib.SetTargetFPS(fps);
+        var audio = AudioOutput.Open(log);
+        var renderer = new Renderer(log) { ShowGizmos = options.Gizmos };
+        var input = new DeviceInput();
+        var stats = new FrameStats();
+        string? screenshot = options.Screenshot is { } s ? Path.GetFullPath(s) : null;
+        var windowed = placement;
+
+        runtime.ScreenWidth = Raylib.GetScreenWidth();
+        runtime.ScreenHeight = Raylib.GetScreenHeight();
+        session.LoadStartScene();
+
+        bool hadFocus = false, paused = false;
+        int framesRun = 0;
+        long previousStart = 0;
+        long last = Stopwatch.GetTimestamp();
+        while (!Raylib.WindowShouldClose())
+        {
+            long start = Stopwatch.GetTimestamp();
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
+            if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
+                (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
+            {
+                if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) windowed = CurrentPlacement();
+                Raylib.ToggleBorderlessWindowed();
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F1)) renderer.ShowGizmos = !renderer.ShowGizmos;
+            runtime.Gizmos.Enabled = renderer.ShowGizmos;
+
+            // A window that never had the focus (no window manager, as under Xvfb) keeps running.
+            bool focused = Raylib.IsWindowFocused();
+            hadFocus |= focused;
+            bool shouldPause = Raylib.IsWindowMinimized() || (hadFocus && !focused);
+            if (shouldPause)
+            {
+                if (!paused) runtime.Input.ReleaseAll();
+                paused = true;
+                Raylib.BeginDrawing();
+                renderer.Draw(runtime, runtime.Time.Interpolation);
+                Raylib.EndDrawing();
+                last = Stopwatch.GetTimestamp();
+                continue;
+            }
+
+            float dt;
+            if (paused)
+            {
+                paused = false;
+                input.Resync(runtime.Input);
+                dt = 1f / fps;
+            }
+            else
+            {
+                dt = (float)((start - last) / (double)Stopwatch.Frequency);
+            }
+            last = start;
+
+            if (!session.Replay.IsPlaying) input.Poll(runtime.Input);
+            runtime.ScreenWidth = Raylib.GetScreenWidth();
+            runtime.ScreenHeight = Raylib.GetScreenHeight();
+            dt = session.Replay.BeforeFrame(runtime.Time.FrameCount + 1, runtime.Input, dt, runtime.ScreenWidth, runtime.ScreenHeight);
+
+            bool lastFrame = options.Frames is { } n && framesRun + 1 >= n;
+            if (lastFrame && screenshot is not null) renderer.CaptureNextFrame(screenshot);
+            Raylib.BeginDrawing();
+            runtime.Frame(dt, renderer);
+            audio.Update(runtime);
+            long work = Stopwatch.GetTimestamp();
+            Raylib.EndDrawing();
+            framesRun++;
+            if (framesRun > 1) stats.Add(FrameStats.Milliseconds(start - previousStart), FrameStats.Milliseconds(work - start));
+            previousStart = start;
+
+            int wanted = TargetFrameRate(runtime);
+            if (wanted != fps) Raylib.SetTargetFPS(fps = wanted);
+            if (lastFrame) break;
+        }
+
+        // The window was closed before the last frame: the screenshot shows the state it was in.
+        if (screenshot is not null && (options.Frames is null || framesRun < options.Frames))
+        {
+            renderer.CaptureNextFrame(screenshot);
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime, runtime.Time.Interpolation);
+            Raylib.EndDrawing();
+        }
+
+        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) windowed = CurrentPlacement();
+        windowed.Save(runtime.DataDirectory, log);
+        session.Replay.Finish(log);
+        renderer.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+        if (options.Stats) Console.WriteLine(stats.Summary());
+        return renderer.ScreenshotFailed ? 1 : 0;
+    }
+
+    private static int TargetFrameRate(Runtime runtime) =>
+        runtime.Time.TargetFrameRate > 0 ? runtime.Time.TargetFrameRate : DefaultFrameRate;
+
+    private static WindowPlacement CurrentPlacement()
+    {
+        var p = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)p.X, (int)p.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+}
