@@ -33,7 +33,8 @@ internal sealed class AudioOutput : IDisposable
     /// <summary>Opens the default device, or returns the silent output (with one warning) when there is none.</summary>
     public static AudioOutput Open(Logger log)
     {
-        // The device layer reports its own failure loudly; one warning of ours says it all.
+        // The device layers report their own failures loudly; one warning of ours says it all.
+        AlsaQuiet.Apply();
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);

@@ -17,6 +17,17 @@ public sealed class DemoScenes : ISceneSource
 
     public static readonly IReadOnlyList<string> Names = [Demo, DemoOrtho, Stress];
 
+    /// <summary>Where the demo's shapes stand (the window tests look for them there).</summary>
+    public static readonly Vec3 CameraPosition = new(0, 0, -8), RedCube = new(1.5f, 0, 0), GreenCube = new(0, 2, 0),
+        BlueCube = new(0, 0, 2), FacingQuad = new(-1.2f, -2, 0), TurnedQuad = new(1.2f, -2, 0);
+
+    /// <summary>The demo camera's field of view (degrees) and orthographic half height.</summary>
+    public const float FieldOfView = 60f, OrthographicSize = 4.5f;
+
+    /// <summary>Where the demo's button is, in reference pixels: centred horizontally, its bottom 80 above the screen's.</summary>
+    public static readonly Vec2 ButtonSize = new(600, 160);
+    public const float ButtonBottomMargin = 80;
+
     public bool Has(string name) => Names.Contains(name);
 
     public SceneBuilder Prepare(string name) => name switch
@@ -29,12 +40,12 @@ public sealed class DemoScenes : ISceneSource
 
     private static void BuildDemo(bool orthographic)
     {
-        AddCameraAndLight(orthographic, new Vec3(0, 0, -8));
-        Shape("Red +x", "Meshes/Cube", new Vec3(1.5f, 0, 0), new Rgba(0.9f, 0.1f, 0.1f)).AddComponent<Spinner>();
-        Shape("Green +y", "Meshes/Cube", new Vec3(0, 2, 0), new Rgba(0.1f, 0.85f, 0.1f));
-        Shape("Blue +z", "Meshes/Cube", new Vec3(0, 0, 2), new Rgba(0.1f, 0.2f, 0.95f));
-        Shape("Facing", "Meshes/Quad", new Vec3(-1.2f, -2, 0), new Rgba(1f, 0.9f, 0.1f));
-        Shape("Turned away", "Meshes/Quad", new Vec3(1.2f, -2, 0), new Rgba(1f, 0.1f, 1f)).Transform.Rotation = MathX.Euler(0, 180, 0);
+        AddCameraAndLight(orthographic, CameraPosition);
+        Shape("Red +x", "Meshes/Cube", RedCube, new Rgba(0.9f, 0.1f, 0.1f)).AddComponent<Spinner>();
+        Shape("Green +y", "Meshes/Cube", GreenCube, new Rgba(0.1f, 0.85f, 0.1f));
+        Shape("Blue +z", "Meshes/Cube", BlueCube, new Rgba(0.1f, 0.2f, 0.95f));
+        Shape("Facing", "Meshes/Quad", FacingQuad, new Rgba(1f, 0.9f, 0.1f));
+        Shape("Turned away", "Meshes/Quad", TurnedQuad, new Rgba(1f, 0.1f, 1f)).Transform.Rotation = MathX.Euler(0, 180, 0);
 
         var floor = new SceneObject("Floor");
         floor.Transform.Position = new Vec3(0, -4, 6);
@@ -67,8 +78,8 @@ public sealed class DemoScenes : ISceneSource
         var button = Child(canvas, "Button").AddComponent<UiButton>();
         button.Anchor(new Vec2(0.5f, 1));
         button.Pivot = new Vec2(0.5f, 1);
-        button.Position = new Vec2(0, -80);
-        button.Size = new Vec2(600, 160);
+        button.Position = new Vec2(0, -ButtonBottomMargin);
+        button.Size = ButtonSize;
         button.Color = new Rgba(0.95f, 0.95f, 0.95f);
         button.Text = "Tap me";
         var counter = button.SceneObject.AddComponent<ClickCounter>();
@@ -94,7 +105,8 @@ public sealed class DemoScenes : ISceneSource
         cam.Transform.Position = position;
         var camera = cam.AddComponent<Camera>();
         camera.Orthographic = orthographic;
-        camera.OrthographicSize = 4.5f;
+        camera.OrthographicSize = OrthographicSize;
+        camera.FieldOfView = FieldOfView;
         camera.BackgroundColor = new Rgba(0.12f, 0.14f, 0.2f);
         var sun = new SceneObject("Light");
         sun.Transform.Rotation = MathX.Euler(50, 30, 0);

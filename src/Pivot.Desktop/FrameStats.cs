@@ -28,8 +28,8 @@ public sealed class FrameStats
 
     /// <summary>"frames 300; frame time median 16.67 ms, p99 17.02 ms; update+draw median 3.10 ms, p99 4.00 ms".</summary>
     public string Summary() =>
-        $"frames {Count}; frame time median {Percentile(frameMs, 0.5):F2} ms, p99 {Percentile(frameMs, 0.99):F2} ms; " +
-        $"update+draw median {Percentile(workMs, 0.5):F2} ms, p99 {Percentile(workMs, 0.99):F2} ms";
+        $"frames {Count}; frame time median {Percentile(frameMs, 0.5):F3} ms, p99 {Percentile(frameMs, 0.99):F3} ms; " +
+        $"update+draw median {Percentile(workMs, 0.5):F3} ms, p99 {Percentile(workMs, 0.99):F3} ms";
 
     public static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 }

@@ -91,11 +91,21 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
     public bool ShowGizmos { get; set; }
 
     /// <summary>
-    /// Where an object is drawn: by default its transform's world matrix. Physics may put an
-    /// interpolating pose here for bodies that ask for it (the fraction is of a fixed step past
-    /// the last one).
+    /// Where an object is drawn, given the fraction of a fixed step that time has run past the
+    /// last physics step. By default: a top-level rigid body that asks for interpolation is drawn
+    /// between its last two poses, anything else at its transform.
     /// </summary>
-    public Func<Transform, float, Matrix4x4> WorldPose { get; set; } = static (t, _) => t.LocalToWorld;
+    public Func<Transform, float, Matrix4x4> WorldPose { get; set; } = DefaultPose;
+
+    private static Matrix4x4 DefaultPose(Transform t, float interpolation)
+    {
+        if (t.Parent is null && t.SceneObject.GetComponent<RigidBody>() is { Interpolate: true } body)
+        {
+            var (position, rotation) = body.InterpolatedPose(interpolation);
+            return Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        }
+        return t.LocalToWorld;
+    }
 
     /// <summary>GPU uploads of meshes so far (first uploads and re-uploads after changes).</summary>
     public int MeshUploads => meshes.Uploads;

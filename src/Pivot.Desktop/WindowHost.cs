@@ -25,7 +25,8 @@ public static class WindowHost
             log.Error(noDisplay);
             return 1;
         }
-        var placement = WindowPlacement.Load(runtime.DataDirectory, log);
+        var store = runtime.GetSystem<PersistentStore>();
+        var placement = WindowPlacement.Load(store, log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -111,6 +112,7 @@ public static class WindowHost
             long work = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             framesRun++;
+            if (framesRun == 1) log.Info($"window: running scene '{runtime.ActiveScene.Name}' at {runtime.ScreenWidth}x{runtime.ScreenHeight}");
             if (framesRun > 1) stats.Add(FrameStats.Milliseconds(start - previousStart), FrameStats.Milliseconds(work - start));
             previousStart = start;
 
@@ -129,7 +131,7 @@ public static class WindowHost
         }
 
         if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) windowed = CurrentPlacement();
-        windowed.Save(runtime.DataDirectory, log);
+        windowed.Save(store);
         session.Replay.Finish(log);
         renderer.Dispose();
         audio.Dispose();

@@ -14,11 +14,10 @@ public static class GameSetup
 
     /// <summary>
     /// Prepares <paramref name="runtime"/> for the game: scene source, resource loaders, anything
-    /// else the game needs before its first scene. Leaves <see cref="Runtime.SceneSource"/> null
-    /// while the game has no scenes of its own.
+    /// else the game needs before its first scene. Scenes come from content/Scenes/*.json.
     /// </summary>
     public static void Configure(Runtime runtime)
     {
-        _ = runtime;
+        runtime.SceneSource = new JsonSceneSource(runtime);
     }
 }

@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using Pivot.Engine;
+using StbImageSharp;
+
+namespace Pivot.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests(DisplayFixture display) : IDisposable
+{
+    private const int Width = 540, Height = 960;
+    private readonly string dir = Directory.CreateTempSubdirectory("pivot-window-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private string Display => display.Name ?? throw new InvalidOperationException("no display could be started");
+
+    /// <summary>Where a world point of the demo shows on a 540 × 960 screen, by the engine's own camera.</summary>
+    private static (int x, int y) Project(bool orthographic, Vec3 world)
+    {
+        var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, DataDirectory = Path.GetTempPath() });
+        var o = new SceneObject("cam");
+        o.Transform.Position = DemoScenes.CameraPosition;
+        var cam = o.AddComponent<Camera>();
+        cam.Orthographic = orthographic;
+        cam.OrthographicSize = DemoScenes.OrthographicSize;
+        cam.FieldOfView = DemoScenes.FieldOfView;
+        var p = cam.WorldToScreenPoint(world, Width, Height);
+        _ = runtime;
+        return ((int)p.X, (int)p.Y);
+    }
+
+    private static bool IsRed(byte[] c) => c[0] > 150 && c[1] < 90 && c[2] < 90;
+    private static bool IsGreen(byte[] c) => c[1] > 150 && c[0] < 90 && c[2] < 90;
+    private static bool IsBlue(byte[] c) => c[2] > 150 && c[0] < 90 && c[1] < 110;
+    private static bool IsYellow(byte[] c) => c[0] > 150 && c[1] > 150 && c[2] < 90;
+    private static bool IsMagenta(byte[] c) => c[0] > 150 && c[2] > 150 && c[1] < 90;
+
+    [WindowTheory]
+    [InlineData(DemoScenes.Demo, false)]
+    [InlineData(DemoScenes.DemoOrtho, true)]
+    public void The_screenshot_shows_red_right_green_above_blue_ahead_and_culls_the_turned_away_face(string scene, bool orthographic)
+    {
+        string png = Path.Combine(dir, "shot.png");
+        using var run = new PivotProcess(Display, "--scene", scene, "--frames", "30", "--screenshot", png, "--data", dir);
+        Assert.Equal(0, run.WaitForExit());
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((Width, Height), (image.Width, image.Height));
+        byte[] At((int x, int y) p) => image.Data.AsSpan((p.y * image.Width + p.x) * 4, 4).ToArray();
+        string Describe((int x, int y) p) { var c = At(p); return $"({p.x}, {p.y}) is {c[0]},{c[1]},{c[2]}\n{run.Output}"; }
+
+        var red = Project(orthographic, DemoScenes.RedCube);
+        var green = Project(orthographic, DemoScenes.GreenCube);
+        var blue = Project(orthographic, DemoScenes.BlueCube);
+        var facing = Project(orthographic, DemoScenes.FacingQuad);
+        var turned = Project(orthographic, DemoScenes.TurnedQuad);
+        Assert.True(red.x > Width / 2 && green.y < Height / 2, "the demo's layout changed");
+
+        Assert.True(IsRed(At(red)), "red cube: " + Describe(red));
+        Assert.True(IsGreen(At(green)), "green cube: " + Describe(green));
+        Assert.True(IsBlue(At(blue)), "blue cube: " + Describe(blue));
+        Assert.True(IsYellow(At(facing)), "quad facing the camera: " + Describe(facing));
+        Assert.False(IsMagenta(At(turned)), "quad facing away must be culled: " + Describe(turned));
+        // Just beside the blue cube's front face: blue only if the cube were drawn nearer than it is
+        // (a world drawn without its z-mirror puts +z in front of the camera's origin).
+        var besideBlue = Project(orthographic, DemoScenes.BlueCube + new Vec3(0.7f, 0, -0.5f));
+        Assert.False(IsBlue(At(besideBlue)), "blue cube drawn too near: " + Describe(besideBlue));
+        // A mirrored world would show them on the other side.
+        Assert.False(IsRed(At((Width - red.x, red.y))), "red mirrored: " + Describe((Width - red.x, red.y)));
+        Assert.False(IsGreen(At((green.x, Height - green.y))), "green mirrored: " + Describe((green.x, Height - green.y)));
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void Clicking_the_button_with_the_mouse_runs_its_listener()
+    {
+        using var run = new PivotProcess(Display, "--frames", "1200", "--data", dir);
+        string window = WaitForWindow(run);
+        // Centre of the button: halfway across, 80 + 160/2 reference pixels above the bottom, at half scale.
+        int x = Width / 2, y = Height - (int)((DemoScenes.ButtonBottomMargin + DemoScenes.ButtonSize.Y / 2) / 2);
+        Xdotool(Display, "windowfocus", "--sync", window);
+        Xdotool(Display, "mousemove", "--window", window, $"{x}", $"{y}");
+        Thread.Sleep(200);
+        Xdotool(Display, "mousedown", "1");
+        Thread.Sleep(50);
+        Xdotool(Display, "mouseup", "1");
+        Assert.True(run.WaitForOutput("demo: button clicked (1)", 20), "no click seen. Output:\n" + run.Output);
+    }
+
+    [WindowFact(NeedsXdotool = true)]
+    public void A_press_released_away_from_the_button_does_not_click_it()
+    {
+        using var run = new PivotProcess(Display, "--frames", "1200", "--data", dir);
+        string window = WaitForWindow(run);
+        int x = Width / 2, y = Height - (int)((DemoScenes.ButtonBottomMargin + DemoScenes.ButtonSize.Y / 2) / 2);
+        Xdotool(Display, "windowfocus", "--sync", window);
+        Xdotool(Display, "mousemove", "--window", window, $"{x}", $"{y}");
+        Thread.Sleep(200);
+        Xdotool(Display, "mousedown", "1");
+        Thread.Sleep(50);
+        Xdotool(Display, "mousemove", "--window", window, $"{x}", "100");
+        Thread.Sleep(50);
+        Xdotool(Display, "mouseup", "1");
+        Assert.False(run.WaitForOutput("demo: button clicked", 2), "clicked although released elsewhere:\n" + run.Output);
+    }
+
+    /// <summary>Waits until the demo is running in its window and returns the window's id.</summary>
+    private string WaitForWindow(PivotProcess run)
+    {
+        Assert.True(run.WaitForOutput("window: running", 30), "the window did not start:\n" + run.Output);
+        return Xdotool(Display, "search", "--sync", "--onlyvisible", "--name", "^Pivot$").Split('\n')[0].Trim();
+    }
+
+    private static string Xdotool(string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd();
+        string error = p.StandardError.ReadToEnd();
+        if (!p.WaitForExit(20_000))
+        {
+            p.Kill();
+            Assert.Fail($"xdotool {string.Join(' ', args)} hung");
+        }
+        Assert.True(p.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {error}");
+        return output;
+    }
+}
