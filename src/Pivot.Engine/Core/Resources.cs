@@ -67,6 +67,9 @@ public sealed class ResourceCache
 
     internal ResourceCache(Runtime runtime) => this.runtime = runtime;
 
+    /// <summary>Forgets every loaded resource, so the next load reads the files again.</summary>
+    public void Clear() => cache.Clear();
+
     public T? Load<T>(string path) where T : class
     {
         if (TryLoad(typeof(T), path, out var value, out var error)) return (T)value;
