@@ -1,23 +1,45 @@
+using System.Text.RegularExpressions;
 using Pivot.Engine;
 
 namespace Pivot.Game;
 
 /// <summary>
-/// The one place a host hands a new runtime to the game before the first scene loads. The game
-/// sets its scene source here and registers its resource types and components; hosts (the
-/// window, headless runs, tests) call <see cref="Configure"/> once per runtime.
+/// The one place a host hands a new runtime to the game before the first scene loads: the game's
+/// component types and where its scenes come from. Hosts (the window, headless runs, tests) call
+/// <see cref="Configure"/> once per runtime.
 /// </summary>
-public static class GameSetup
+public static partial class GameSetup
 {
-    /// <summary>The scene a normal start runs.</summary>
+    /// <summary>The start-up scene, which starts the publisher service and then loads the stored level.</summary>
     public const string BootScene = "boot";
 
-    /// <summary>
-    /// Prepares <paramref name="runtime"/> for the game: scene source, resource loaders, anything
-    /// else the game needs before its first scene. Scenes come from content/Scenes/*.json.
-    /// </summary>
+    /// <summary>Registers the game's components for scene files and sets the scene source (with the level fallback).</summary>
     public static void Configure(Runtime runtime)
     {
-        runtime.SceneSource = new JsonSceneSource(runtime);
+        ContentTypes.RegisterAssembly(typeof(GameSetup).Assembly);
+        runtime.SceneSource = new LevelSceneSource(runtime, new JsonSceneSource(runtime));
+    }
+
+    /// <summary>True for "level" followed by a decimal number.</summary>
+    public static bool IsLevelName(string name) => LevelName().IsMatch(name);
+
+    [GeneratedRegex(@"^level-?\d+$")]
+    private static partial Regex LevelName();
+
+    /// <summary>
+    /// Scene files by name; a level scene that has no file of its own plays level0, with a warning,
+    /// so the cycle of twenty levels works before every level is built.
+    /// </summary>
+    private sealed class LevelSceneSource(Runtime runtime, ISceneSource files) : ISceneSource
+    {
+        public SceneBuilder Prepare(string name)
+        {
+            if (IsLevelName(name) && name != "level0" && !File.Exists(Path.Combine(runtime.ContentRoot, "Scenes", name + ".json")))
+            {
+                runtime.Log.Warning($"scene '{name}' has no file yet; playing level0 in its place");
+                return files.Prepare("level0");
+            }
+            return files.Prepare(name);
+        }
     }
 }

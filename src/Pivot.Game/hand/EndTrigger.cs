@@ -1,0 +1,19 @@
+using Pivot.Engine;
+
+namespace Pivot.Game;
+
+/// <summary>The finish volume: a player contact completes the level with a confetti burst, whatever the state.</summary>
+public class EndTrigger : Behaviour
+{
+    /// <summary>Resource path of the effect cloned where the player touched the finish.</summary>
+    public const string ConfettiPath = "Prefabs/ConfettiBlastRainbow";
+
+    protected override void OnTriggerEntered(Collider other)
+    {
+        if (!other.Transform.Root.SceneObject.CompareTag("Player")) return;
+        GameManager.Instance.GameComplate();
+        Vec3 point = GetComponent<Collider>()!.ClosestPoint(other.Transform.Position);
+        var confetti = Resources.Load<SceneObject>(ConfettiPath);
+        if (confetti is not null) SceneObject.Instantiate(confetti, point, Quat.Identity);
+    }
+}

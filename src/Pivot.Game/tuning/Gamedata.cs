@@ -1,0 +1,100 @@
+using System.Globalization;
+using Pivot.Engine;
+
+namespace Pivot.Game;
+
+/// <summary>One row of the tuning table: a key and its text value.</summary>
+[Serializable]
+public class Item
+{
+    /// <summary>The key, compared exactly (ordinal, case-sensitive).</summary>
+    public string itemName = "";
+
+    /// <summary>The value, converted on each read.</summary>
+    public string value = "";
+}
+
+/// <summary>
+/// The tuning table: rows of named text values loaded from the data asset "DataAssets/Data" on
+/// first use and read by key with a typed conversion, e.g. <c>Gamedata.Instance.GetValue&lt;float&gt;("PlayerSpeed")</c>.
+/// </summary>
+public class Gamedata : DataAsset
+{
+    /// <summary>Resource path of the table.</summary>
+    public const string AssetPath = "DataAssets/Data";
+
+    private static Gamedata? mInstance;
+    private static bool reportedMissing;
+
+    /// <summary>Characters that separate the elements of array values: '|', ',' and '/'.</summary>
+    public static char[] separators = ['|', ',', '/'];
+
+    /// <summary>The rows, in the order stored in the asset.</summary>
+    public Item[] dataArray = [];
+
+    /// <summary>The loaded table; null while the asset is missing (the next read tries again).</summary>
+    public static Gamedata Instance
+    {
+        get
+        {
+            if (mInstance is not null) return mInstance;
+            if (Runtime.Current.Resources.TryLoad(typeof(Gamedata), AssetPath, out var loaded, out var error))
+            {
+                mInstance = (Gamedata)loaded;
+                reportedMissing = false;
+            }
+            else if (!reportedMissing)
+            {
+                reportedMissing = true;
+                Log.Error($"the tuning table \"{AssetPath}\" cannot be loaded ({error}); steps that read tuning values stop");
+            }
+            return mInstance!;
+        }
+    }
+
+    /// <summary>Forgets the loaded table, so the next read loads it again (tests use another content root).</summary>
+    internal static void Unload()
+    {
+        mInstance = null;
+        reportedMissing = false;
+    }
+
+    /// <summary>The value of the first row whose key is <paramref name="name"/>, converted to T; zero with "Not Found Data" logged when there is none.</summary>
+    public T GetValue<T>(string name)
+    {
+        foreach (var row in dataArray)
+            if (string.Equals(row.itemName, name, StringComparison.Ordinal)) return ToValue<T>(row.value);
+        Log.Info("Not Found Data");
+        return default!;
+    }
+
+    /// <summary>
+    /// Converts one text to T: enumerations by member name; texts as they are; booleans true only
+    /// for "1"; 32-bit integers and floats parsed with the invariant culture (0 when they do not
+    /// parse); arrays split at the separators, dropping empty pieces, each piece converted to the
+    /// element type; anything else the default value.
+    /// </summary>
+    public T ToValue<T>(string s)
+    {
+        var type = typeof(T);
+        if (type.IsEnum) return (T)Enum.Parse(type, s);
+        if (type == typeof(string)) return (T)(object)s;
+        if (type == typeof(bool)) return (T)(object)string.Equals(s, "1", StringComparison.Ordinal);
+        // Tuning texts are stored with '.' decimals; the player's locale must not change the game.
+        if (type == typeof(int))
+            return (T)(object)(int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : 0);
+        if (type == typeof(float))
+            return (T)(object)(float.TryParse(s, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var f) ? f : 0f);
+        if (type.IsArray)
+        {
+            var element = type.GetElementType()!;
+            var pieces = s.Split(separators, StringSplitOptions.RemoveEmptyEntries);
+            var array = Array.CreateInstance(element, pieces.Length);
+            var convert = GetType().GetMethod(nameof(ToValue))!.MakeGenericMethod(element);
+            for (int i = 0; i < pieces.Length; i++)
+                array.SetValue(convert.Invoke(this, [pieces[i]]), i);
+            return (T)(object)array;
+        }
+        return default!;
+    }
+}

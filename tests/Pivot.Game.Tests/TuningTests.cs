@@ -1,0 +1,89 @@
+using System.Globalization;
+using Pivot.Engine;
+
+namespace Pivot.Game.Tests;
+
+public class TuningTests
+{
+    private static Gamedata Table(params (string key, string value)[] rows) =>
+        new() { dataArray = rows.Select(r => new Item { itemName = r.key, value = r.value }).ToArray() };
+
+    private enum Mood { calm, angry }
+
+    [Fact]
+    public void Conversions_follow_the_rules_for_each_type()
+    {
+        var t = Table();
+        Assert.True(t.ToValue<bool>("1"));
+        Assert.False(t.ToValue<bool>("true"));
+        Assert.False(t.ToValue<bool>("0"));
+        Assert.Equal(0, t.ToValue<int>("abc"));
+        Assert.Equal(-12, t.ToValue<int>(" -12 "));
+        Assert.Equal(0, t.ToValue<int>("99999999999"));
+        Assert.Equal(0f, t.ToValue<float>(""));
+        Assert.Equal(1500.25f, t.ToValue<float>("1,500.25"));
+        Assert.Equal(2e3f, t.ToValue<float>("2e3"));
+        Assert.Equal([1, 2, 3, 4], t.ToValue<int[]>("1|2,3/4"));
+        Assert.Equal([5, 6], t.ToValue<int[]>("5,,6"));
+        Assert.Empty(t.ToValue<int[]>(""));
+        Assert.Equal(["a", "b"], t.ToValue<string[]>("a/b"));
+        Assert.Equal("a/b", t.ToValue<string>("a/b"));
+        Assert.Equal(Mood.angry, t.ToValue<Mood>("angry"));
+        Assert.ThrowsAny<ArgumentException>(() => t.ToValue<Mood>("Angry"));
+        Assert.Null(t.ToValue<object>("x"));
+    }
+
+    [Fact]
+    public void Numbers_read_the_same_under_a_decimal_comma_locale()
+    {
+        var saved = CultureInfo.CurrentCulture;
+        try
+        {
+            CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+            var t = Table(("Value_SpeedAdd", "0.3"));
+            Assert.Equal(0.3f, t.GetValue<float>("Value_SpeedAdd"));
+            Assert.Equal([0.5f, 1.5f], t.ToValue<float[]>("0.5|1.5"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = saved;
+        }
+    }
+
+    [Fact]
+    public void The_first_row_with_a_key_wins_and_a_missing_key_reads_zero_with_a_message_per_read()
+    {
+        using var w = new GameWorld();
+        var t = Table(("k", "1"), ("k", "2"));
+        Assert.Equal(1, t.GetValue<int>("k"));
+        Assert.Equal(0f, t.GetValue<float>("missing"));
+        Assert.Equal(0f, t.GetValue<float>("missing"));
+        Assert.Equal(2, w.Logs.Messages(LogLevel.Info).Count(m => m == "Not Found Data"));
+    }
+
+    [Fact]
+    public void The_table_loads_from_its_asset_and_a_missing_asset_is_one_clear_error()
+    {
+        using var w = new GameWorld(new Dictionary<string, string> { ["PlayerSpeed"] = "2.5" });
+        Assert.Equal(2.5f, Gamedata.Instance.GetValue<float>("PlayerSpeed"));
+
+        File.Delete(Path.Combine(w.ContentDir, "DataAssets", "Data.json"));
+        Gamedata.Unload();
+        w.Runtime.Resources.Clear();
+        Assert.Null(Gamedata.Instance);
+        Assert.Null(Gamedata.Instance);
+        var error = Assert.Single(w.Logs.Messages(LogLevel.Error));
+        Assert.Contains("DataAssets/Data", error);
+    }
+
+    [Fact]
+    public void The_shipped_table_has_every_key_the_game_reads()
+    {
+        var content = DataPaths.FindContentRoot();
+        using var w = new GameWorld(contentRoot: content);
+        foreach (var key in new[] { "PlayerMove_Radius", "PlayerSpeed", "MaxSpeed", "Value_SpeedAdd", "Bullet_speed", "Shoot_Intervaltime" })
+            Assert.True(Gamedata.Instance.GetValue<float>(key) > 0, key);
+        Assert.True(Gamedata.Instance.GetValue<int>("Bullet_AddRate") > 0);
+        Assert.DoesNotContain("Not Found Data", w.Logs.Messages(LogLevel.Info));
+    }
+}
