@@ -114,6 +114,7 @@ public sealed class Runtime
     private readonly List<Component> loadQueue = [];
     private readonly List<EngineObject> pendingDestroy = [];
     private readonly List<(EngineObject obj, double at)> delayedDestroy = [];
+    // Systems are created on first use, possibly while another system runs: iterate by index.
     private readonly List<EngineSystem> systems = [];
     private long nextCreationIndex;
     private int loading;
@@ -214,12 +215,12 @@ public sealed class Runtime
         Time.BeginFrame(realDeltaSeconds);
         RunFirstFrameHooks();
         RunFixedSteps();
-        foreach (var s in systems) s.BeforeFrameHooks();
+        for (int si = 0; si < systems.Count; si++) systems[si].BeforeFrameHooks();
         RunHooks(frameHooks, HookMask.Frame);
         Scheduler.Resume();
-        foreach (var s in systems) s.AfterSequences();
+        for (int si = 0; si < systems.Count; si++) systems[si].AfterSequences();
         RunHooks(afterHooks, HookMask.AfterFrame);
-        foreach (var s in systems) s.BeforeDraw();
+        for (int si = 0; si < systems.Count; si++) systems[si].BeforeDraw();
         renderer?.Draw(this, Time.Interpolation);
         // Destruction comes last so that every stage of the frame saw the same set of objects.
         RunDestroys();
@@ -256,7 +257,7 @@ public sealed class Runtime
         {
             Time.BeginFixedStep();
             RunHooks(fixedHooks, HookMask.FixedStep);
-            foreach (var s in systems) s.FixedStep(Time.FixedDeltaTime);
+            for (int si = 0; si < systems.Count; si++) systems[si].FixedStep(Time.FixedDeltaTime);
             Time.EndFixedStep();
         }
     }
@@ -407,7 +408,7 @@ public sealed class Runtime
         Scheduler.StopOwnedByObject(o);
         foreach (var c in o.Components)
             if (c.Created && !c.IsDestroyed) c.EngineDeactivated();
-        foreach (var s in systems) s.ObjectDeactivated(o);
+        for (int si = 0; si < systems.Count; si++) systems[si].ObjectDeactivated(o);
     }
 
     private void BeginLoading() => loading++;
@@ -645,7 +646,7 @@ public sealed class Runtime
         // Delayed destroys of the old scene's objects are moot now.
         delayedDestroy.RemoveAll(static d => d.obj.IsDestroyed);
         CompactHookLists();
-        foreach (var s in systems) s.SceneUnloaded();
+        for (int si = 0; si < systems.Count; si++) systems[si].SceneUnloaded();
     }
 }
 
