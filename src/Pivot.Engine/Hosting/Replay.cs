@@ -41,7 +41,7 @@ public sealed class Replay
     {
         WriteIndented = true,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
         Converters = { new JsonStringEnumConverter() },
     };
 
@@ -77,7 +77,7 @@ public sealed class Replay
 public enum ReplayEventKind { Press, Release, Move, Scroll, KeyDown, KeyUp, TouchBegan, TouchMoved, TouchEnded }
 
 /// <summary>One input event. X and Y are in the reference resolution; Button is the mouse button or finger id.</summary>
-public sealed record ReplayEvent(int Frame, ReplayEventKind Kind, float X = 0, float Y = 0, int Button = 0, Key Key = Key.None, float Amount = 0);
+public sealed record ReplayEvent(int Frame, [property: JsonIgnore(Condition = JsonIgnoreCondition.Never)] ReplayEventKind Kind, float X = 0, float Y = 0, int Button = 0, Key Key = Key.None, float Amount = 0);
 
 /// <summary>Writes down the input a host hands in, frame by frame.</summary>
 public sealed class ReplayRecorder(string scene, int seed, bool recordFrameTimes)
@@ -92,12 +92,13 @@ public sealed class ReplayRecorder(string scene, int seed, bool recordFrameTimes
     {
         replay.FrameTimes?.Add(frameTime);
         var p = ToReference(input.MousePosition, screenWidth, screenHeight);
+        bool placed = false; // a press or release carries the pointer position with it
         for (int b = 0; b < 3; b++)
         {
-            if (input.GetMouseButtonDown(b)) Add(frame, ReplayEventKind.Press, p, b);
-            if (input.GetMouseButtonUp(b)) Add(frame, ReplayEventKind.Release, p, b);
+            if (input.GetMouseButtonDown(b)) { Add(frame, ReplayEventKind.Press, p, b); placed = true; }
+            if (input.GetMouseButtonUp(b)) { Add(frame, ReplayEventKind.Release, p, b); placed = true; }
         }
-        if (input.MouseDelta != Vec2.Zero) Add(frame, ReplayEventKind.Move, p, 0);
+        if (input.MouseDelta != Vec2.Zero && !placed) Add(frame, ReplayEventKind.Move, p, 0);
         if (input.ScrollDelta != 0) replay.Events.Add(new ReplayEvent(frame, ReplayEventKind.Scroll, Amount: input.ScrollDelta));
         foreach (var key in Enum.GetValues<Key>())
         {
