@@ -21,6 +21,7 @@ public sealed class GameWorld : IDisposable
     public GameWorld(Dictionary<string, string>? tuning = null, string? contentRoot = null)
     {
         DataDir = Directory.CreateTempSubdirectory("pivot-game-data-").FullName;
+        ownsContent = contentRoot is null;
         ContentDir = contentRoot ?? Directory.CreateTempSubdirectory("pivot-game-content-").FullName;
         if (contentRoot is null) WriteTuning(tuning ?? DefaultTuning);
         Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, ContentRoot = ContentDir, LogToConsole = false, Seed = 7 });
@@ -28,6 +29,8 @@ public sealed class GameWorld : IDisposable
         GameSetup.Configure(Runtime);
         Gamedata.Unload();
     }
+
+    private readonly bool ownsContent;
 
     public string DataDir { get; }
     public string ContentDir { get; }
@@ -69,7 +72,9 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         Gamedata.Unload();
-        foreach (var d in new[] { DataDir, ContentDir })
+        // Only what this fixture made: the shipped content folder is never touched.
+        var made = ownsContent ? new[] { DataDir, ContentDir } : [DataDir];
+        foreach (var d in made)
             try { Directory.Delete(d, recursive: true); } catch (IOException) { }
     }
 
