@@ -1,0 +1,57 @@
+using Pivot.Engine;
+
+namespace Pivot.Game.Tests;
+
+/// <summary>The shipped content: every scene loads cleanly, and every level's replays end as they should.</summary>
+public class LevelTests
+{
+    private static readonly string Content = DataPaths.FindContentRoot();
+
+    public static TheoryData<string> SceneNames()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(Content, "Scenes"), "*.json").Order())
+            data.Add(Path.GetFileNameWithoutExtension(f));
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void Every_shipped_scene_loads_and_runs_without_warnings_or_errors(string scene)
+    {
+        using var w = new GameWorld(contentRoot: Content);
+        Assert.True(w.Runtime.LoadSceneNow(scene), string.Join("\n", w.Logs.Problems));
+        w.Host.RunFrames(120);
+        Assert.Empty(w.Logs.Problems);
+    }
+
+    public static TheoryData<string, GameState> Replays => new()
+    {
+        { "level0", GameState.complate },
+        { "level0-fail", GameState.fail },
+    };
+
+    [Theory]
+    [MemberData(nameof(Replays))]
+    public void A_replay_from_start_up_ends_the_first_level_as_recorded(string replay, GameState expected)
+    {
+        using var w = new GameWorld(contentRoot: Content);
+        var file = Replay.Load(Path.Combine(Content, "Replays", replay + ".json"));
+        Assert.True(w.Runtime.LoadSceneNow(GameSetup.BootScene));
+        var result = GameRunner.Run(w.Host, new ReplayPlayer(file));
+        Assert.Equal(expected, result.State);
+        Assert.Equal("level0", result.Scene);
+        Assert.Equal(expected == GameState.complate ? 1 : 0, result.Currlevel);
+        Assert.Empty(w.Logs.Problems);
+    }
+
+    [Fact]
+    public void A_level_without_a_file_plays_level0_with_a_warning()
+    {
+        using var w = new GameWorld(contentRoot: Content);
+        Assert.True(w.Runtime.LoadSceneNow("level7"));
+        Assert.Equal("level7", Scenes.ActiveName);
+        Assert.NotNull(SceneObject.Find("Finish"));
+        Assert.Contains(w.Logs.Messages(LogLevel.Warning), m => m.Contains("level7") && m.Contains("level0"));
+    }
+}
