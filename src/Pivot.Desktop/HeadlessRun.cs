@@ -1,11 +1,14 @@
 using System.Diagnostics;
 using Pivot.Engine;
+using Pivot.Game;
 
 namespace Pivot.Desktop;
 
 /// <summary>
 /// The run without a window: the engine's headless host at a fixed 1/60 s a frame, as fast as it
-/// goes, with no drawing and no audio device. Prints a one-line summary at the end.
+/// goes, with no drawing and no audio device. The run ends when a game run is decided (the state
+/// left playing after having been in it) or after the frame limit, and prints, last, the line
+/// <c>scene=level0 state=complate frames=812 Currlevel=1</c>.
 /// </summary>
 public static class HeadlessRun
 {
@@ -19,10 +22,12 @@ public static class HeadlessRun
         if (!session.LoadStartScene()) return 1;
 
         int frames = options.Frames
-            ?? (session.Replay.IsPlaying ? session.Replay.PlaybackLastFrame + 60 : LaunchOptions.DefaultHeadlessFrames);
+            ?? (session.Replay.IsPlaying ? session.Replay.PlaybackLastFrame + GameRunner.GraceFrames : LaunchOptions.DefaultHeadlessFrames);
         var stats = new FrameStats();
         var total = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
+        var watch = new RunWatch();
+        int run = 0;
+        while (run < frames)
         {
             long start = Stopwatch.GetTimestamp();
             int next = runtime.Time.FrameCount + 1;
@@ -30,13 +35,16 @@ public static class HeadlessRun
             host.Step();
             double ms = FrameStats.Milliseconds(Stopwatch.GetTimestamp() - start);
             stats.Add(ms, ms);
+            run++;
+            if (watch.Decided(runtime)) break;
         }
         session.Replay.Finish(runtime.Log);
         int warnings = problems.Warnings, errors = problems.Errors;
         Console.WriteLine(
-            $"headless: scene '{runtime.ActiveScene.Name}', {frames} frames, {runtime.Time.FrameTime:F2} s game time " +
+            $"headless: scene '{runtime.ActiveScene.Name}', {run} frames, {runtime.Time.FrameTime:F2} s game time " +
             $"in {total.Elapsed.TotalSeconds:F2} s, {warnings} warnings, {errors} errors");
         if (options.Stats) Console.WriteLine(stats.Summary());
+        Console.WriteLine(RunResult.Of(runtime, run));
         return 0;
     }
 }

@@ -128,14 +128,20 @@ public sealed class PivotProcess : IDisposable
     private readonly List<string> lines = [];
     private readonly Lock gate = new();
 
-    public PivotProcess(string? display, params string[] args)
+    public PivotProcess(string? display, params string[] args) : this(display, null, args) { }
+
+    /// <summary>Runs pivot on the shipped content instead of none.</summary>
+    public static PivotProcess WithShippedContent(params string[] args) =>
+        new(null, Pivot.Engine.DataPaths.FindContentRoot(), args);
+
+    private PivotProcess(string? display, string? content, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
         psi.ArgumentList.Add(PivotDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (display is not null) psi.Environment["DISPLAY"] = display;
         else psi.Environment.Remove("DISPLAY");
-        psi.Environment["PIVOT_CONTENT"] = Path.Combine(Path.GetTempPath(), "pivot-no-content");
+        psi.Environment["PIVOT_CONTENT"] = content ?? Path.Combine(Path.GetTempPath(), "pivot-no-content");
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => Add(e.Data);
         process.ErrorDataReceived += (_, e) => Add(e.Data);

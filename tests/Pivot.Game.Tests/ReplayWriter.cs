@@ -60,11 +60,11 @@ public class ReplayWriter
             }
             recorder.Capture(frame, input, w.Host.FrameTime, w.Runtime.ScreenWidth, w.Runtime.ScreenHeight);
             w.Host.Step();
-            state = GameRunner.CurrentState(w.Runtime);
+            state = RunWatch.CurrentState(w.Runtime);
             if (state == GameState.playing) wasPlaying = true;
             else if (wasPlaying) break;
         }
-        Assert.Equal(expected, GameRunner.CurrentState(w.Runtime));
+        Assert.Equal(expected, RunWatch.CurrentState(w.Runtime));
         recorder.Replay.Save(Path.Combine(Content, "Replays", name + ".json"));
     }
 }
