@@ -1,6 +1,6 @@
 using Pivot.Engine;
 
-namespace Pivot.Tween.Tests;
+namespace Pivot.Tests;
 
 /// <summary>A headless host with a fixed frame time, a temporary data directory and a captured log.</summary>
 public sealed class TestWorld : IDisposable
