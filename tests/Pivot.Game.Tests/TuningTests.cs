@@ -87,3 +87,48 @@ public class TuningTests
         Assert.DoesNotContain("Not Found Data", w.Logs.Messages(LogLevel.Info));
     }
 }
+
+public class TuningTestComponentTests
+{
+    [Fact]
+    public void The_price_button_logs_the_first_rows_text_as_it_is()
+    {
+        using var w = new GameWorld(new Dictionary<string, string> { ["Bullet_speed"] = "12,5", ["PlayerSpeed"] = "1" });
+        UiButton button = null!;
+        Assert.True(w.Runtime.LoadSceneNow("test", _ =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var b = new SceneObject("Price");
+            b.Transform.SetParent(canvas.Transform);
+            button = b.AddComponent<UiButton>();
+            var test = new SceneObject("Test").AddComponent<ExcelTest>();
+            test.btn = button;
+        }));
+        w.Host.RunFrames(1);
+        button.Click();
+        Assert.Contains("price:12,5", w.Logs.Messages(LogLevel.Info));
+    }
+
+    [Fact]
+    public void The_scale_test_shrinks_to_nothing_in_a_second_and_is_back_after_two()
+    {
+        using var w = new GameWorld();
+        Transform t = null!;
+        Assert.True(w.Runtime.LoadSceneNow("test", _ =>
+        {
+            var o = new SceneObject("Shrinker");
+            o.Transform.LocalScale = new Vec3(2, 2, 2);
+            o.AddComponent<Test>();
+            t = o.Transform;
+        }));
+        w.Host.FrameTime = 0.05f;
+        w.Host.RunFrames(1); // the tween starts on this frame and moves from the next
+        w.Host.RunFrames(20);
+        Assert.True(t.LocalScale.Length() < 1e-4f, $"{t.LocalScale}");
+        w.Host.RunFrames(20);
+        Assert.Equal(new Vec3(2, 2, 2), t.LocalScale);
+        w.Host.RunFrames(10);
+        Assert.Equal(new Vec3(2, 2, 2), t.LocalScale);
+    }
+}
