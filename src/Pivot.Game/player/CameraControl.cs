@@ -9,9 +9,9 @@ namespace Pivot.Game;
 public class CameraControl : Behaviour
 {
     [Serialized] private SceneObject? Target;
-    [Serialized] private Vec3 offset;
-    [Serialized] private bool scale;
-    [Serialized] private float TargetScale;
+    private Vec3 offset;
+    private bool scale;
+    private float TargetScale;
 
     protected override void OnFirstFrame()
     {

@@ -12,9 +12,9 @@ public class PlayerControl : Behaviour
 {
     private const int ArrowCount = 5;
 
-    [Serialized] private Vec3 Center;
-    [Serialized] private float Raudis;
-    [Serialized] private float Speed;
+    private Vec3 Center;
+    private float Raudis;
+    private float Speed;
     [Serialized] private SceneObject? Arrow;
     [Serialized] private SceneObject? Blade;
     [Serialized] private bool HasOffset;
