@@ -1,0 +1,270 @@
+using System.Runtime.InteropServices;
+
+namespace Pivot.Game.Tube;
+
+/// <summary>
+/// Builds a tube with flat faces: a cross-section of nVertexPerLoop − 1 sides, each shaded with
+/// its own normal, closed with flat discs. Loops sit where the round builder puts them, but each
+/// is written several times so that neighbouring faces share no vertex. With 3 vertices per loop
+/// the tube is a flat ribbon seen from both sides.
+/// </summary>
+/// <remarks>
+/// Body layout: the loop at the first point is written as copies A, B; every corner loop as
+/// A, B, A, B; the loop at the last point as A, B. That makes N4 = 4·v·(C + 1) body vertices. In a
+/// copy of kind A the even vertices carry the normal of the face after them and the odd ones the
+/// normal of the face before them; kind B the other way about, so even faces are built from A
+/// copies and odd faces from B copies.
+/// </remarks>
+public sealed class PipeMeshGeneratorFlat
+{
+    /// <summary>Where a vertex of a loop lies, in the loop's local frame, with the normals of its two faces.</summary>
+    public struct DirectionInfo
+    {
+        /// <summary>Unit direction from the loop's centre: (cos a, sin a, 0).</summary>
+        public Vec3 dir;
+
+        /// <summary>Outward normal of the face between this vertex and the previous one.</summary>
+        public Vec3 normal1;
+
+        /// <summary>Outward normal of the face between this vertex and the next one.</summary>
+        public Vec3 normal2;
+
+        /// <summary>Position around the loop, 0 … 1.</summary>
+        public float t;
+    }
+
+    private DirectionInfo[] directionLookUp = [];
+
+    /// <summary>
+    /// Flat-faced tube with disc caps: N4 + 2·v + 2 vertices, 6·v·(C + 2) triangle indices. Every
+    /// build allocates new arrays and a new ring table, so a change of angleOffset shows at once.
+    /// Call after <see cref="PathData.UpdateData"/> on a path of at least 2 points.
+    /// </summary>
+    public void CreatePipeFlatEnded(PathData pathData, MeshData meshData, PipeMeshSettings pipeMeshSettings)
+    {
+        if (!PipeMeshGenerator.CanBuild(pathData, nameof(PipeMeshGeneratorFlat))) return;
+        int v = pipeMeshSettings.UsableVertexPerLoop;
+        int k = pipeMeshSettings.UsableCornerLoops;
+        int c = k * (pathData.positions.Count - 2);
+        int n4 = 4 * v * (c + 1);
+        meshData.Allocate(n4 + 2 * v + 2, 6 * v * (c + 2));
+        directionLookUp = BuildTable(v, pipeMeshSettings.angleOffset);
+
+        int tIdx = 0;
+        AddPipeLoopTriangles(meshData.triangles, ref tIdx, c + 2, v);
+        PipeMeshGenerator.AddFlatEndCapTriangles(meshData.triangles, ref tIdx, n4, v);
+
+        int vIdx = 0;
+        if (k == 1) AddPipeLoopsSingleCorner(pathData, meshData, pipeMeshSettings, directionLookUp, 0f, ref vIdx);
+        else AddPipeLoops(pathData, meshData, pipeMeshSettings, directionLookUp, 0f, ref vIdx);
+        AddFlatEndCap(pathData, meshData, pipeMeshSettings, directionLookUp, n4, ref vIdx);
+    }
+
+    private static DirectionInfo[] BuildTable(int v, float angleOffset)
+    {
+        var table = new DirectionInfo[v];
+        float off = angleOffset * FrameMath.Deg2Rad;
+        float h = 0.5f / (v - 1);
+        for (int i = 0; i < v; i++)
+        {
+            float t = i / (float)(v - 1);
+            float a = off + 2f * FrameMath.Pi * t;
+            float aPrev = off + 2f * FrameMath.Pi * (t - h);
+            float aNext = off + 2f * FrameMath.Pi * (t + h);
+            table[i] = new DirectionInfo
+            {
+                dir = new Vec3(MathF.Cos(a), MathF.Sin(a), 0f),
+                normal1 = new Vec3(MathF.Cos(aPrev), MathF.Sin(aPrev), 0f),
+                normal2 = new Vec3(MathF.Cos(aNext), MathF.Sin(aNext), 0f),
+                t = t,
+            };
+        }
+        return table;
+    }
+
+    /// <summary>Body faces: even faces from the A copies of the near and far loops, odd faces from the B copies.</summary>
+    private static void AddPipeLoopTriangles(int[] triangles, ref int tIdx, int nLoops, int vertexPerLoop)
+    {
+        int v = vertexPerLoop;
+        var tris = triangles.AsSpan(tIdx, 6 * v * (nLoops - 1));
+        int o = 0;
+        for (int s = 0; s < nLoops - 1; s++)
+        {
+            int baseIdx = 4 * v * s;
+            for (int j = 0; j < v; j += 2) o = Face(tris, o, baseIdx, j, v);
+            for (int j = 1; j < v; j += 2) o = Face(tris, o, baseIdx + v, j, v);
+        }
+        tIdx += o;
+    }
+
+    private static int Face(Span<int> tris, int o, int near, int j, int v)
+    {
+        int j1 = j + 1 == v ? 0 : j + 1;
+        int far = near + 2 * v;
+        tris[o] = near + j;
+        tris[o + 1] = near + j1;
+        tris[o + 2] = far + j;
+        tris[o + 3] = near + j1;
+        tris[o + 4] = far + j1;
+        tris[o + 5] = far + j;
+        return o + 6;
+    }
+
+    /// <summary>Body loops when k = 1, each written 2 (ends) or 4 (corners) times.</summary>
+    private static void AddPipeLoopsSingleCorner(PathData pathData, MeshData meshData, PipeMeshSettings pipeMeshSettings,
+        DirectionInfo[] directionLookUp, float length, ref int vertexIdx)
+    {
+        var p = CollectionsMarshal.AsSpan(pathData.positions);
+        var rot = pathData.loopRotations;
+        var len = pathData.lengths;
+        int n = p.Length;
+        var loop = new LoopWriter(meshData, pipeMeshSettings, directionLookUp, vertexIdx);
+        float lc = length;
+
+        loop.AddLoop(p[0], rot[0], lc, 2);
+        for (int i = 1; i <= n - 2; i++)
+        {
+            lc += len[i - 1];
+            loop.AddLoop(p[i], FrameMath.Slerp(rot[i - 1], rot[i], 0.5f), lc, 4);
+        }
+        lc += len[n - 2];
+        loop.AddLoop(p[n - 1], rot[n - 2], lc, 2);
+        vertexIdx = loop.VertexIdx;
+    }
+
+    /// <summary>Body loops when k ≠ 1, placed as the round builder places them; each corner loop written 4 times.</summary>
+    private static void AddPipeLoops(PathData pathData, MeshData meshData, PipeMeshSettings pipeMeshSettings,
+        DirectionInfo[] directionLookUp, float length, ref int vertexIdx)
+    {
+        var p = CollectionsMarshal.AsSpan(pathData.positions);
+        var fw = pathData.forwards;
+        var rot = pathData.loopRotations;
+        var len = pathData.lengths;
+        int n = p.Length;
+        int k = pipeMeshSettings.UsableCornerLoops;
+        float r = pipeMeshSettings.radius;
+        var loop = new LoopWriter(meshData, pipeMeshSettings, directionLookUp, vertexIdx);
+        float lc = length;
+
+        loop.AddLoop(p[0], rot[0], lc, 2);
+        lc += r;
+        float m = 1f / (k - 1);
+        for (int i = 1; i <= n - 2; i++)
+        {
+            Vec3 point = p[i];
+            Vec3 e0 = point - fw[i - 1] * r;
+            Vec3 e1 = point + fw[i] * r;
+            lc += len[i - 1] - 2f * r - 2f * r * m;
+            for (int c = 0; c < k; c++)
+            {
+                float t = m * c;
+                Quat q = FrameMath.Slerp(rot[i - 1], rot[i], t);
+                Vec3 pos = t > 0.5f
+                    ? point + (e1 - point) * Math.Clamp((t - 0.5f) * 2f, 0f, 1f)
+                    : e0 + (point - e0) * Math.Clamp(2f * t, 0f, 1f);
+                lc += 2f * r * m;
+                loop.AddLoop(pos, q, lc, 4);
+            }
+        }
+        lc += len[n - 2] - r;
+        loop.AddLoop(p[n - 1], rot[n - 2], lc, 2);
+        vertexIdx = loop.VertexIdx;
+    }
+
+    /// <summary>Writes loops as alternating A and B copies; the toggle starts true for every loop-placing step.</summary>
+    private ref struct LoopWriter
+    {
+        private readonly Span<Vec3> vertices;
+        private readonly Span<Vec3> normals;
+        private readonly Span<Vec2> uvs;
+        private readonly ReadOnlySpan<DirectionInfo> table;
+        private readonly float radius;
+        private readonly float lengthToUV;
+        private bool normalToggle;
+        public int VertexIdx;
+
+        public LoopWriter(MeshData meshData, PipeMeshSettings settings, DirectionInfo[] table, int vertexIdx)
+        {
+            vertices = meshData.vertices;
+            normals = meshData.normals;
+            uvs = meshData.uvs;
+            this.table = table;
+            radius = settings.radius;
+            lengthToUV = settings.lengthToUV;
+            normalToggle = true;
+            VertexIdx = vertexIdx;
+        }
+
+        /// <summary>
+        /// Writes the loop at <paramref name="pos"/>, turned by <paramref name="rot"/>,
+        /// <paramref name="copies"/> times in a row (each one call of the single-loop step).
+        /// </summary>
+        public void AddLoop(Vec3 pos, Quat rot, float length, int copies)
+        {
+            var m = new FrameMath.RotationMatrix(rot);
+            float w = PipeMeshGenerator.TextureV(length, lengthToUV);
+            int v = table.Length;
+            float r = radius;
+            for (int copy = 0; copy < copies; copy++)
+            {
+                bool b = normalToggle;
+                normalToggle = !normalToggle;
+                var vs = vertices.Slice(VertexIdx, v);
+                var ns = normals.Slice(VertexIdx, v);
+                var us = uvs.Slice(VertexIdx, v);
+                for (int j = 0; j < v; j++)
+                {
+                    ref readonly DirectionInfo e = ref table[j];
+                    Vec3 radial = m.Apply(e.dir);
+                    us[j] = new Vec2(1f - e.t, w);
+                    ns[j] = m.Apply(b ? e.normal2 : e.normal1);
+                    vs[j] = pos + radial * r;
+                    b = !b;
+                }
+                VertexIdx += v;
+            }
+        }
+    }
+
+    /// <summary>The two discs: end rim from the last loop's copy B, start rim from the first loop's copy A.</summary>
+    private static void AddFlatEndCap(PathData pathData, MeshData meshData, PipeMeshSettings pipeMeshSettings,
+        DirectionInfo[] directionLookUp, int nLoopVertices, ref int vIdx)
+    {
+        var p = pathData.positions;
+        int n = p.Count;
+        int v = directionLookUp.Length;
+        float uvScale = pipeMeshSettings.lengthToUV;
+        var vertices = meshData.vertices;
+        var normals = meshData.normals;
+        var uvs = meshData.uvs;
+
+        Vec3 nEnd = pathData.forwards[n - 2];
+        for (int j = 0; j < v; j++)
+        {
+            Vec3 d = directionLookUp[j].dir;
+            vertices[vIdx] = vertices[nLoopVertices - v + j];
+            normals[vIdx] = nEnd;
+            uvs[vIdx] = new Vec2((d.X + 1f) * 0.5f, uvScale * ((d.Y + 1f) * 0.5f));
+            vIdx++;
+        }
+        vertices[vIdx] = p[n - 1];
+        normals[vIdx] = nEnd;
+        uvs[vIdx] = new Vec2(0.5f, uvScale * 0.5f);
+        vIdx++;
+
+        Vec3 f0 = pathData.forwards[0];
+        Vec3 nStart = new(-f0.X, -f0.Y, -f0.Z);
+        for (int j = 0; j < v; j++)
+        {
+            Vec3 d = directionLookUp[j].dir;
+            vertices[vIdx] = vertices[j];
+            normals[vIdx] = nStart;
+            uvs[vIdx] = new Vec2((d.X + 1f) * 0.5f, uvScale * ((d.Y + 1f) * 0.5f));
+            vIdx++;
+        }
+        vertices[vIdx] = p[0];
+        normals[vIdx] = nStart;
+        uvs[vIdx] = new Vec2(0.5f, uvScale * 0.5f);
+        vIdx++;
+    }
+}
