@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Pivot.Game.Tube;
 
 /// <summary>
@@ -21,31 +25,126 @@ internal static class FrameMath
     /// <summary>Turns closer than this to a full reversal (1 + cos) are treated as exact reversals.</summary>
     private const float ReversalTolerance = 1e-6f;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Length(Vec3 v) => MathF.Sqrt(v.X * v.X + v.Y * v.Y + v.Z * v.Z);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float LengthSquared(Vec3 v) => v.X * v.X + v.Y * v.Y + v.Z * v.Z;
 
     /// <summary>v divided by its length when that exceeds 0.00001, else the zero vector.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 Normalise(Vec3 v)
     {
         float len = Length(v);
-        return len > 0.00001f ? new Vec3(v.X / len, v.Y / len, v.Z / len) : Vec3.Zero;
+        // One lane-wise division: the same roundings as dividing each component.
+        return len > 0.00001f ? v / len : Vec3.Zero;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Vec3 Cross(Vec3 a, Vec3 b) =>
         new(a.Y * b.Z - a.Z * b.Y, a.Z * b.X - a.X * b.Z, a.X * b.Y - a.Y * b.X);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Dot(Vec3 a, Vec3 b) => a.X * b.X + a.Y * b.Y + a.Z * b.Z;
 
     /// <summary>
     /// Look rotation L(f, u): local +z along <paramref name="forward"/> (a unit vector), local +x
     /// normalise(u × f), local +y f × x. L((0,0,1), (0,1,0)) is the identity.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static Quat LookRotation(Vec3 forward, Vec3 up)
     {
         Vec3 x = Normalise(Cross(up, forward));
         Vec3 y = Cross(forward, x);
         return FromBasis(x, y, forward);
+    }
+
+    /// <summary>
+    /// L(forwards[i], up) for every i, where each up vector is read from the x, y, z of
+    /// <paramref name="frames"/>[i] and the frame is written in its place. Eight at a time where
+    /// the hardware allows; the result is exactly that of <see cref="LookRotation"/>.
+    /// </summary>
+    public static void LookRotations(ReadOnlySpan<Vec3> forwards, Span<Quat> frames)
+    {
+        int n = forwards.Length;
+        int i = 0;
+        if (Vector256.IsHardwareAccelerated && !LoopStreams.ForceScalar)
+        {
+            Span<float> lanes = stackalloc float[6 * 8];
+            for (; i + 8 <= n; i += 8)
+            {
+                for (int l = 0; l < 8; l++)
+                {
+                    Vec3 f = forwards[i + l];
+                    Quat u = frames[i + l];
+                    lanes[l] = f.X;
+                    lanes[8 + l] = f.Y;
+                    lanes[16 + l] = f.Z;
+                    lanes[24 + l] = u.X;
+                    lanes[32 + l] = u.Y;
+                    lanes[40 + l] = u.Z;
+                }
+                LookRotations8(lanes, frames.Slice(i, 8));
+            }
+        }
+        for (; i < n; i++)
+        {
+            ref Quat q = ref frames[i];
+            q = LookRotation(forwards[i], new Vec3(q.X, q.Y, q.Z));
+        }
+    }
+
+    private static void LookRotations8(Span<float> lanes, Span<Quat> frames)
+    {
+        ref float l0 = ref MemoryMarshal.GetReference(lanes);
+        var fx = Vector256.LoadUnsafe(ref l0, 0);
+        var fy = Vector256.LoadUnsafe(ref l0, 8);
+        var fz = Vector256.LoadUnsafe(ref l0, 16);
+        var ux = Vector256.LoadUnsafe(ref l0, 24);
+        var uy = Vector256.LoadUnsafe(ref l0, 32);
+        var uz = Vector256.LoadUnsafe(ref l0, 40);
+        // x = normalise(u × f), y = f × x, as in LookRotation and Normalise.
+        var cx = uy * fz - uz * fy;
+        var cy = uz * fx - ux * fz;
+        var cz = ux * fy - uy * fx;
+        var len = Vector256.Sqrt(cx * cx + cy * cy + cz * cz);
+        var usable = Vector256.GreaterThan(len, Vector256.Create(0.00001f));
+        var xx = Vector256.ConditionalSelect(usable, cx / len, Vector256<float>.Zero);
+        var xy = Vector256.ConditionalSelect(usable, cy / len, Vector256<float>.Zero);
+        var xz = Vector256.ConditionalSelect(usable, cz / len, Vector256<float>.Zero);
+        var yx = fy * xz - fz * xy;
+        var yy = fz * xx - fx * xz;
+        var yz = fx * xy - fy * xx;
+        // FromBasis on the columns (x, y, f): all four cases, then each lane takes its own.
+        var m00 = xx; var m01 = yx; var m02 = fx;
+        var m10 = xy; var m11 = yy; var m12 = fy;
+        var m20 = xz; var m21 = yz; var m22 = fz;
+        var one = Vector256<float>.One;
+        var two = Vector256.Create(2f);
+        var quarter = Vector256.Create(0.25f);
+        var trace = m00 + m11 + m22;
+
+        var sa = Vector256.Sqrt(trace + one) * two;
+        var ax = (m21 - m12) / sa; var ay = (m02 - m20) / sa; var az = (m10 - m01) / sa; var aw = quarter * sa;
+
+        var sb = Vector256.Sqrt(one + m00 - m11 - m22) * two;
+        var bx = quarter * sb; var by = (m01 + m10) / sb; var bz = (m02 + m20) / sb; var bw = (m21 - m12) / sb;
+
+        var sc = Vector256.Sqrt(one + m11 - m00 - m22) * two;
+        var cqx = (m01 + m10) / sc; var cqy = quarter * sc; var cqz = (m12 + m21) / sc; var cqw = (m02 - m20) / sc;
+
+        var sd = Vector256.Sqrt(one + m22 - m00 - m11) * two;
+        var dx = (m02 + m20) / sd; var dy = (m12 + m21) / sd; var dz = quarter * sd; var dw = (m10 - m01) / sd;
+
+        var isA = Vector256.GreaterThan(trace, Vector256<float>.Zero);
+        var isB = Vector256.AndNot(Vector256.GreaterThan(m00, m11) & Vector256.GreaterThan(m00, m22), isA);
+        var isC = Vector256.AndNot(Vector256.AndNot(Vector256.GreaterThan(m11, m22), isA), isB);
+        var qx = Vector256.ConditionalSelect(isA, ax, Vector256.ConditionalSelect(isB, bx, Vector256.ConditionalSelect(isC, cqx, dx)));
+        var qy = Vector256.ConditionalSelect(isA, ay, Vector256.ConditionalSelect(isB, by, Vector256.ConditionalSelect(isC, cqy, dy)));
+        var qz = Vector256.ConditionalSelect(isA, az, Vector256.ConditionalSelect(isB, bz, Vector256.ConditionalSelect(isC, cqz, dz)));
+        var qw = Vector256.ConditionalSelect(isA, aw, Vector256.ConditionalSelect(isB, bw, Vector256.ConditionalSelect(isC, cqw, dw)));
+        for (int l = 0; l < 8; l++)
+            frames[l] = new Quat(qx.GetElement(l), qy.GetElement(l), qz.GetElement(l), qw.GetElement(l));
     }
 
     /// <summary>The unit quaternion of the rotation whose columns are the orthonormal axes x, y, z.</summary>
@@ -58,21 +157,24 @@ internal static class FrameMath
         if (trace > 0f)
         {
             float s = MathF.Sqrt(trace + 1f) * 2f;
-            return new Quat((m21 - m12) / s, (m02 - m20) / s, (m10 - m01) / s, 0.25f * s);
+            return new Quat(new Vec3(m21 - m12, m02 - m20, m10 - m01) / s, 0.25f * s);
         }
         if (m00 > m11 && m00 > m22)
         {
             float s = MathF.Sqrt(1f + m00 - m11 - m22) * 2f;
-            return new Quat(0.25f * s, (m01 + m10) / s, (m02 + m20) / s, (m21 - m12) / s);
+            var q = new Vector4(0f, m01 + m10, m02 + m20, m21 - m12) / s;
+            return new Quat(0.25f * s, q.Y, q.Z, q.W);
         }
         if (m11 > m22)
         {
             float s = MathF.Sqrt(1f + m11 - m00 - m22) * 2f;
-            return new Quat((m01 + m10) / s, 0.25f * s, (m12 + m21) / s, (m02 - m20) / s);
+            var q = new Vector4(m01 + m10, 0f, m12 + m21, m02 - m20) / s;
+            return new Quat(q.X, 0.25f * s, q.Z, q.W);
         }
         {
             float s = MathF.Sqrt(1f + m22 - m00 - m11) * 2f;
-            return new Quat((m02 + m20) / s, (m12 + m21) / s, 0.25f * s, (m10 - m01) / s);
+            var q = new Vector4(m02 + m20, m12 + m21, 0f, m10 - m01) / s;
+            return new Quat(q.X, q.Y, 0.25f * s, q.W);
         }
     }
 
@@ -82,16 +184,34 @@ internal static class FrameMath
     /// directions leave v exactly as it is. For a full reversal every half turn about an axis
     /// across the path is smallest; the one about v itself is taken, so v stays as it is.
     /// </summary>
-    public static Vec3 CarryAlong(Vec3 from, Vec3 to, Vec3 v)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Vec3 CarryAlong(Vec3 from, Vec3 to, Vec3 v) =>
+        CarryMatrix(from, to, out var m) ? m.Apply(v) : v;
+
+    /// <summary>
+    /// The matrix of F(from, to) for <see cref="CarryAlong"/>: I + [c]× + [c]×² / (1 + cos) with
+    /// c = from × to (Rodrigues' formula with axis·sin = c). False for a full reversal, which
+    /// leaves the carried vector as it is.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static bool CarryMatrix(Vec3 from, Vec3 to, out RotationMatrix m)
     {
         float d = Dot(from, to);
         float onePlusD = 1f + d;
-        if (onePlusD <= ReversalTolerance) return v;
-        // Rodrigues' formula with axis·sin = c: v + c × v + c × (c × v) / (1 + cos).
+        if (onePlusD <= ReversalTolerance)
+        {
+            m = default;
+            return false;
+        }
         Vec3 c = Cross(from, to);
-        Vec3 cv = Cross(c, v);
-        Vec3 ccv = Cross(c, cv);
-        return new Vec3(v.X + cv.X + ccv.X / onePlusD, v.Y + cv.Y + ccv.Y / onePlusD, v.Z + cv.Z + ccv.Z / onePlusD);
+        float k = 1f / onePlusD;
+        float xx = c.X * c.X, yy = c.Y * c.Y, zz = c.Z * c.Z;
+        float xy = c.X * c.Y * k, xz = c.X * c.Z * k, yz = c.Y * c.Z * k;
+        m = new RotationMatrix(
+            new Vec3(1f - (yy + zz) * k, c.Z + xy, xz - c.Y),
+            new Vec3(xy - c.Z, 1f - (xx + zz) * k, c.X + yz),
+            new Vec3(c.Y + xz, yz - c.X, 1f - (xx + yy) * k));
+        return true;
     }
 
     /// <summary>
@@ -106,13 +226,8 @@ internal static class FrameMath
             cos = -cos;
             q1 = new Quat(-q1.X, -q1.Y, -q1.Z, -q1.W);
         }
+        if (t == 0.5f) return Halfway(q0, q1);
         float s0, s1;
-        if (t == 0.5f)
-        {
-            float sx = q0.X + q1.X, sy = q0.Y + q1.Y, sz = q0.Z + q1.Z, sw = q0.W + q1.W;
-            float len = MathF.Sqrt(sx * sx + sy * sy + sz * sz + sw * sw);
-            return new Quat(sx / len, sy / len, sz / len, sw / len);
-        }
         if (cos > 1f - 1e-6f)
         {
             s0 = 1f - t;
@@ -128,6 +243,18 @@ internal static class FrameMath
         return new Quat(s0 * q0.X + s1 * q1.X, s0 * q0.Y + s1 * q1.Y, s0 * q0.Z + s1 * q1.Z, s0 * q0.W + s1 * q1.W);
     }
 
+    /// <summary>S(q0, q1, 0.5): the rotation halfway between q0 and q1 on the shorter arc, the normalised sum.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Quat Halfway(Quat q0, Quat q1)
+    {
+        float cos = q0.X * q1.X + q0.Y * q1.Y + q0.Z * q1.Z + q0.W * q1.W;
+        if (cos < 0f) q1 = new Quat(-q1.X, -q1.Y, -q1.Z, -q1.W);
+        float sx = q0.X + q1.X, sy = q0.Y + q1.Y, sz = q0.Z + q1.Z, sw = q0.W + q1.W;
+        float len = MathF.Sqrt(sx * sx + sy * sy + sz * sz + sw * sw);
+        var h = new Vector4(sx, sy, sz, sw) / len;
+        return new Quat(h.X, h.Y, h.Z, h.W);
+    }
+
     /// <summary>q · v: <paramref name="v"/> rotated by the unit quaternion <paramref name="q"/>.</summary>
     public static Vec3 Rotate(Quat q, Vec3 v) => new RotationMatrix(q).Apply(v);
 
@@ -140,6 +267,14 @@ internal static class FrameMath
         // Columns: the images of the local x, y and z axes.
         public readonly Vec3 X, Y, Z;
 
+        public RotationMatrix(Vec3 x, Vec3 y, Vec3 z)
+        {
+            X = x;
+            Y = y;
+            Z = z;
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public RotationMatrix(Quat q)
         {
             float x2 = q.X + q.X, y2 = q.Y + q.Y, z2 = q.Z + q.Z;
@@ -152,6 +287,7 @@ internal static class FrameMath
         }
 
         /// <summary>Each component is (x·X + y·Y) + z·Z, added in that order.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Vec3 Apply(Vec3 v) => X * v.X + Y * v.Y + Z * v.Z;
     }
 }

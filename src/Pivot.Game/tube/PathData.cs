@@ -54,63 +54,58 @@ public sealed class PathData
             lengths = new float[nSeg];
         }
         var p = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(positions);
-        var fw = forwards;
-        var rot = loopRotations;
-        var len = lengths;
+        var fw = forwards.AsSpan();
+        var rot = loopRotations.AsSpan();
+        var len = lengths.AsSpan();
 
-        // Segments before the first one with a direction take that segment's direction and frame.
-        int first = 0;
-        Vec3 dir = default;
+        // Three passes, each of whose steps are independent except the carry of the up vector,
+        // so that the processor can overlap the steps of consecutive segments.
+        // 1. Lengths and directions. A segment without a direction takes the one before it.
+        int first = -1;
+        Vec3 previous = default;
         float total = 0f;
-        for (; first < nSeg; first++)
+        for (int i = 0; i < nSeg; i++)
         {
-            float l = Segment(p[first], p[first + 1], out dir);
-            len[first] = l;
-            total = first == 0 ? l : total + l;
-            if (IsUsable(dir)) break;
-        }
-        if (first == nSeg)
-        {
-            fw.AsSpan().Clear();
-            rot.AsSpan().Fill(Quat.Identity);
-            totalLength = total;
-            hasLength = false;
-            return;
-        }
-
-        Vec3 up = MathUtils.GetOrthogonal(dir);
-        Quat frame = FrameMath.LookRotation(dir, up);
-        for (int i = 0; i <= first; i++)
-        {
-            fw[i] = dir;
-            rot[i] = frame;
-        }
-
-        Vec3 previous = dir;
-        for (int i = first + 1; i < nSeg; i++)
-        {
-            float l = Segment(p[i], p[i + 1], out dir);
-            total += l;
+            float l = Segment(p[i], p[i + 1], out Vec3 dir);
             len[i] = l;
+            total = i == 0 ? l : total + l;
             if (IsUsable(dir))
             {
-                up = FrameMath.CarryAlong(previous, dir, up);
-                frame = FrameMath.LookRotation(dir, up);
                 previous = dir;
+                if (first < 0) first = i;
             }
             fw[i] = previous;
-            rot[i] = frame;
         }
         totalLength = total;
-        hasLength = true;
+        hasLength = first >= 0;
+        if (!hasLength)
+        {
+            rot.Fill(Quat.Identity);
+            return;
+        }
+        // Segments before the first one with a direction take that segment's direction.
+        fw[..first].Fill(fw[first]);
+
+        // 2. The up vector carried along the path, kept for the moment in the rotations' x, y, z.
+        // Where the direction repeats (a zero-length segment) the carry is exactly the identity.
+        Vec3 up = MathUtils.GetOrthogonal(fw[0]);
+        rot[0] = new Quat(up, 0f);
+        for (int i = 1; i < nSeg; i++)
+        {
+            up = FrameMath.CarryAlong(fw[i - 1], fw[i], up);
+            rot[i] = new Quat(up, 0f);
+        }
+
+        // 3. The frames.
+        FrameMath.LookRotations(fw, rot);
     }
 
     /// <summary>Length of the segment from a to b, and its direction (b − a) / length, unguarded.</summary>
     private static float Segment(Vec3 a, Vec3 b, out Vec3 dir)
     {
-        Vec3 d = new(b.X - a.X, b.Y - a.Y, b.Z - a.Z);
+        Vec3 d = b - a;
         float l = MathF.Sqrt(d.X * d.X + d.Y * d.Y + d.Z * d.Z);
-        dir = new Vec3(d.X / l, d.Y / l, d.Z / l);
+        dir = d / l;
         return l;
     }
 

@@ -1,4 +1,6 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Pivot.Game.Tube;
 
@@ -118,25 +120,22 @@ public sealed class PipeMeshGenerator
     private static void AddPipeLoopTriangles(int[] triangles, ref int tIdx, int nLoops, int vertexPerLoop)
     {
         int v = vertexPerLoop;
-        var tris = triangles.AsSpan(tIdx, 6 * v * (nLoops - 1));
-        int o = 0;
-        for (int b = 0; b < nLoops - 1; b++)
+        int count = 6 * v * (nLoops - 1);
+        var tris = triangles.AsSpan(tIdx, count);
+        // The quads between loops b and b + 1 are those between loops 0 and 1 moved on by b·v.
+        for (int j = 0; j < v; j++)
         {
-            int near = b * v, far = near + v;
-            for (int j = 0; j < v; j++)
-            {
-                int j1 = j == v - 1 ? 0 : j + 1;
-                int a = near + j, a1 = near + j1, d = far + j, d1 = far + j1;
-                tris[o] = a;
-                tris[o + 1] = a1;
-                tris[o + 2] = d;
-                tris[o + 3] = a1;
-                tris[o + 4] = d1;
-                tris[o + 5] = d;
-                o += 6;
-            }
+            int j1 = j == v - 1 ? 0 : j + 1;
+            int o = 6 * j;
+            tris[o] = j;
+            tris[o + 1] = j1;
+            tris[o + 2] = v + j;
+            tris[o + 3] = j1;
+            tris[o + 4] = v + j1;
+            tris[o + 5] = v + j;
         }
-        tIdx += o;
+        LoopStreams.RepeatBlocks(tris, 6 * v, nLoops - 1, v);
+        tIdx += count;
     }
 
     /// <summary>The two disc fans; the start fan winds the other way so that both face outward.</summary>
@@ -212,17 +211,21 @@ public sealed class PipeMeshGenerator
         var rot = pathData.loopRotations;
         var len = pathData.lengths;
         int n = p.Length;
-        var loop = new LoopWriter(meshData, pipeMeshSettings, directionLookUp, vertexIdx);
+        Span<float> streams = LoopStreams.Enabled(directionLookUp.Length)
+            ? stackalloc float[LoopWriter.StreamLength(directionLookUp.Length)] : default;
+        Span<QueuedLoop> queue = stackalloc QueuedLoop[QueuedLoop.Capacity];
+        var loop = new LoopWriter(meshData, pipeMeshSettings, directionLookUp, vertexIdx, streams, queue);
         float lc = length;
 
         loop.AddLoop(p[0], rot[0], lc);
         for (int i = 1; i <= n - 2; i++)
         {
             lc += len[i - 1];
-            loop.AddLoop(p[i], FrameMath.Slerp(rot[i - 1], rot[i], 0.5f), lc);
+            loop.AddLoop(p[i], FrameMath.Halfway(rot[i - 1], rot[i]), lc);
         }
         lc += len[n - 2];
         loop.AddLoop(p[n - 1], rot[n - 2], lc);
+        loop.Flush();
         vertexIdx = loop.VertexIdx;
     }
 
@@ -241,7 +244,10 @@ public sealed class PipeMeshGenerator
         int n = p.Length;
         int k = pipeMeshSettings.UsableCornerLoops;
         float r = pipeMeshSettings.radius;
-        var loop = new LoopWriter(meshData, pipeMeshSettings, directionLookUp, vertexIdx);
+        Span<float> streams = LoopStreams.Enabled(directionLookUp.Length)
+            ? stackalloc float[LoopWriter.StreamLength(directionLookUp.Length)] : default;
+        Span<QueuedLoop> queue = stackalloc QueuedLoop[QueuedLoop.Capacity];
+        var loop = new LoopWriter(meshData, pipeMeshSettings, directionLookUp, vertexIdx, streams, queue);
         float lc = length;
 
         loop.AddLoop(p[0], rot[0], lc);
@@ -266,7 +272,22 @@ public sealed class PipeMeshGenerator
         }
         lc += len[n - 2] - r;
         loop.AddLoop(p[n - 1], rot[n - 2], lc);
+        loop.Flush();
         vertexIdx = loop.VertexIdx;
+    }
+
+    /// <summary>A loop waiting to be written: where it sits, its frame as a matrix, and its texture v.</summary>
+    internal struct QueuedLoop
+    {
+        /// <summary>
+        /// Loops are written in batches of this many, after their frames are worked out, so that
+        /// the writing of one loop does not wait on the rotation arithmetic of the next.
+        /// </summary>
+        public const int Capacity = 32;
+
+        public Vec3 Pos;
+        public float TextureV;
+        public FrameMath.RotationMatrix Frame;
     }
 
     /// <summary>Writes whole loops: the state the loop-placing steps share.</summary>
@@ -278,9 +299,17 @@ public sealed class PipeMeshGenerator
         private readonly ReadOnlySpan<DirectionInfo> table;
         private readonly float radius;
         private readonly float lengthToUV;
+        // For the eight-wide path (empty otherwise): the ring directions' x, y and z spread over
+        // x, y, z streams, and the texture u of each vertex paired with a free slot for v.
+        private readonly ReadOnlySpan<float> dx, dy, dz, u;
+        private readonly Span<QueuedLoop> queue;
+        private int queued;
         public int VertexIdx;
 
-        public LoopWriter(MeshData meshData, PipeMeshSettings settings, DirectionInfo[] table, int vertexIdx)
+        public static int StreamLength(int v) => 11 * v;
+
+        public LoopWriter(MeshData meshData, PipeMeshSettings settings, DirectionInfo[] table, int vertexIdx,
+            Span<float> streams, Span<QueuedLoop> queue)
         {
             vertices = meshData.vertices;
             normals = meshData.normals;
@@ -289,16 +318,58 @@ public sealed class PipeMeshGenerator
             radius = settings.radius;
             lengthToUV = settings.lengthToUV;
             VertexIdx = vertexIdx;
+            this.queue = queue;
+            queued = 0;
+            if (streams.IsEmpty) return;
+            int v = table.Length;
+            var sx = streams[..(3 * v)];
+            var sy = streams.Slice(3 * v, 3 * v);
+            var sz = streams.Slice(6 * v, 3 * v);
+            var su = streams.Slice(9 * v, 2 * v);
+            for (int j = 0; j < v; j++)
+            {
+                Vec3 d = table[j].dir;
+                sx[3 * j] = sx[3 * j + 1] = sx[3 * j + 2] = d.X;
+                sy[3 * j] = sy[3 * j + 1] = sy[3 * j + 2] = d.Y;
+                sz[3 * j] = sz[3 * j + 1] = sz[3 * j + 2] = d.Z;
+                su[2 * j] = 1f - table[j].t;
+                su[2 * j + 1] = 0f;
+            }
+            dx = sx;
+            dy = sy;
+            dz = sz;
+            u = su;
         }
 
         /// <summary>
-        /// One loop at <paramref name="pos"/> turned by <paramref name="rot"/>. Texture u runs from
-        /// 1 at the first vertex to 0 at the last; v is the fraction of length · lengthToUV.
+        /// One loop at <paramref name="pos"/> turned by <paramref name="rot"/>, with the length
+        /// counter at <paramref name="length"/>. Texture u runs from 1 at the first vertex to 0 at
+        /// the last; v is the fraction of length · lengthToUV. Loops are written in order; call
+        /// <see cref="Flush"/> after the last one.
         /// </summary>
         public void AddLoop(Vec3 pos, Quat rot, float length)
         {
-            var m = new FrameMath.RotationMatrix(rot);
-            float w = TextureV(length, lengthToUV);
+            ref QueuedLoop q = ref queue[queued];
+            q.Pos = pos;
+            q.TextureV = TextureV(length, lengthToUV);
+            q.Frame = new FrameMath.RotationMatrix(rot);
+            if (++queued == queue.Length) Flush();
+        }
+
+        /// <summary>Writes the loops queued so far.</summary>
+        public void Flush()
+        {
+            for (int i = 0; i < queued; i++)
+            {
+                ref readonly QueuedLoop q = ref queue[i];
+                if (!dx.IsEmpty) AddLoopWide(q.Frame, q.Pos, q.TextureV);
+                else AddLoopScalar(q.Frame, q.Pos, q.TextureV);
+            }
+            queued = 0;
+        }
+
+        private void AddLoopScalar(in FrameMath.RotationMatrix m, Vec3 pos, float w)
+        {
             int v = table.Length;
             var vs = vertices.Slice(VertexIdx, v);
             var ns = normals.Slice(VertexIdx, v);
@@ -313,6 +384,59 @@ public sealed class PipeMeshGenerator
                 vs[j] = pos + radial * r;
             }
             VertexIdx += v;
+        }
+
+        private void AddLoopWide(in FrameMath.RotationMatrix m, Vec3 pos, float w)
+        {
+            int v = table.Length;
+            var vs = MemoryMarshal.Cast<Vec3, float>(vertices.Slice(VertexIdx, v));
+            var ns = MemoryMarshal.Cast<Vec3, float>(normals.Slice(VertexIdx, v));
+            var us = MemoryMarshal.Cast<Vec2, float>(uvs.Slice(VertexIdx, v));
+            var px = new LoopStreams.Pattern(m.X);
+            var py = new LoopStreams.Pattern(m.Y);
+            var pz = new LoopStreams.Pattern(m.Z);
+            var pp = new LoopStreams.Pattern(pos);
+            var rv = Vector256.Create(radius);
+            // Groups of 24 floats start at component x; their three groups of eight start at
+            // components x, z and y (8 ≡ 2 and 16 ≡ 1 modulo 3). The last 24 overlap the ones
+            // before; shorter streams end with a group at length − 8, which starts at y.
+            int length = 3 * v;
+            if (length >= 24)
+            {
+                for (int at = 0; ; at += 24)
+                {
+                    if (at > length - 24) at = length - 24;
+                    RingGroup(at, px.P0, py.P0, pz.P0, pp.P0, rv, ns, vs);
+                    RingGroup(at + 8, px.P2, py.P2, pz.P2, pp.P2, rv, ns, vs);
+                    RingGroup(at + 16, px.P1, py.P1, pz.P1, pp.P1, rv, ns, vs);
+                    if (at == length - 24) break;
+                }
+            }
+            else
+            {
+                RingGroup(0, px.P0, py.P0, pz.P0, pp.P0, rv, ns, vs);
+                if (length > 16) RingGroup(8, px.P2, py.P2, pz.P2, pp.P2, rv, ns, vs);
+                RingGroup(length - 8, px.P1, py.P1, pz.P1, pp.P1, rv, ns, vs);
+            }
+            var wv = Vector256.Create(w);
+            var odd = Vector256.Create(0, -1, 0, -1, 0, -1, 0, -1).AsSingle();
+            length = 2 * v;
+            for (int g = 0, groups = (length + 7) / 8; g < groups; g++)
+            {
+                int at = LoopStreams.GroupStart(g, length);
+                LoopStreams.Store(Vector256.ConditionalSelect(odd, wv, LoopStreams.Load(u, at)), us, at);
+            }
+            VertexIdx += v;
+        }
+
+        /// <summary>Eight floats of radial directions (the normals) and of vertices, from float <paramref name="at"/> of the loop on.</summary>
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        private readonly void RingGroup(int at, Vector256<float> x, Vector256<float> y, Vector256<float> z, Vector256<float> pos,
+            Vector256<float> r, Span<float> ns, Span<float> vs)
+        {
+            var radial = x * LoopStreams.Load(dx, at) + y * LoopStreams.Load(dy, at) + z * LoopStreams.Load(dz, at);
+            LoopStreams.Store(radial, ns, at);
+            LoopStreams.Store(pos + radial * r, vs, at);
         }
     }
 

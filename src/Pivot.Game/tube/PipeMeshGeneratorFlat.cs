@@ -125,7 +125,7 @@ public sealed class PipeMeshGeneratorFlat
         for (int i = 1; i <= n - 2; i++)
         {
             lc += len[i - 1];
-            loop.AddLoop(p[i], FrameMath.Slerp(rot[i - 1], rot[i], 0.5f), lc, 4);
+            loop.AddLoop(p[i], FrameMath.Halfway(rot[i - 1], rot[i]), lc, 4);
         }
         lc += len[n - 2];
         loop.AddLoop(p[n - 1], rot[n - 2], lc, 2);
