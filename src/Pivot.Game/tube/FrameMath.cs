@@ -255,6 +255,60 @@ internal static class FrameMath
         return new Quat(h.X, h.Y, h.Z, h.W);
     }
 
+    /// <summary>
+    /// The matrices of <see cref="Halfway"/>(q[l], q[l + 1]) for l = 0 … 7, eight at a time; the
+    /// same bits as one at a time. <paramref name="q"/> holds 9 rotations.
+    /// </summary>
+    public static void HalfwayFrames8(ReadOnlySpan<Quat> q, Span<RotationMatrix> frames)
+    {
+        Span<float> lanes = stackalloc float[4 * 9 + 9 * 8];
+        for (int l = 0; l < 9; l++)
+        {
+            lanes[l] = q[l].X;
+            lanes[9 + l] = q[l].Y;
+            lanes[18 + l] = q[l].Z;
+            lanes[27 + l] = q[l].W;
+        }
+        ref float r = ref MemoryMarshal.GetReference(lanes);
+        var x0 = Vector256.LoadUnsafe(ref r, 0); var x1 = Vector256.LoadUnsafe(ref r, 1);
+        var y0 = Vector256.LoadUnsafe(ref r, 9); var y1 = Vector256.LoadUnsafe(ref r, 10);
+        var z0 = Vector256.LoadUnsafe(ref r, 18); var z1 = Vector256.LoadUnsafe(ref r, 19);
+        var w0 = Vector256.LoadUnsafe(ref r, 27); var w1 = Vector256.LoadUnsafe(ref r, 28);
+        var cos = x0 * x1 + y0 * y1 + z0 * z1 + w0 * w1;
+        var flip = Vector256.LessThan(cos, Vector256<float>.Zero);
+        x1 = Vector256.ConditionalSelect(flip, -x1, x1);
+        y1 = Vector256.ConditionalSelect(flip, -y1, y1);
+        z1 = Vector256.ConditionalSelect(flip, -z1, z1);
+        w1 = Vector256.ConditionalSelect(flip, -w1, w1);
+        var sx = x0 + x1; var sy = y0 + y1; var sz = z0 + z1; var sw = w0 + w1;
+        var len = Vector256.Sqrt(sx * sx + sy * sy + sz * sz + sw * sw);
+        var hx = sx / len; var hy = sy / len; var hz = sz / len; var hw = sw / len;
+        // RotationMatrix(h), lane by lane.
+        var one = Vector256<float>.One;
+        var x2 = hx + hx; var y2 = hy + hy; var z2 = hz + hz;
+        var wx2 = hw * x2; var wy2 = hw * y2; var wz2 = hw * z2;
+        var xx2 = hx * x2; var xy2 = hx * y2; var xz2 = hx * z2;
+        var yy2 = hy * y2; var yz2 = hy * z2; var zz2 = hz * z2;
+        var m = lanes[36..];
+        ref float o = ref MemoryMarshal.GetReference(m);
+        (one - yy2 - zz2).StoreUnsafe(ref o, 0);
+        (xy2 + wz2).StoreUnsafe(ref o, 8);
+        (xz2 - wy2).StoreUnsafe(ref o, 16);
+        (xy2 - wz2).StoreUnsafe(ref o, 24);
+        (one - xx2 - zz2).StoreUnsafe(ref o, 32);
+        (yz2 + wx2).StoreUnsafe(ref o, 40);
+        (xz2 + wy2).StoreUnsafe(ref o, 48);
+        (yz2 - wx2).StoreUnsafe(ref o, 56);
+        (one - xx2 - yy2).StoreUnsafe(ref o, 64);
+        for (int l = 0; l < 8; l++)
+        {
+            frames[l] = new RotationMatrix(
+                new Vec3(m[l], m[8 + l], m[16 + l]),
+                new Vec3(m[24 + l], m[32 + l], m[40 + l]),
+                new Vec3(m[48 + l], m[56 + l], m[64 + l]));
+        }
+    }
+
     /// <summary>q · v: <paramref name="v"/> rotated by the unit quaternion <paramref name="q"/>.</summary>
     public static Vec3 Rotate(Quat q, Vec3 v) => new RotationMatrix(q).Apply(v);
 

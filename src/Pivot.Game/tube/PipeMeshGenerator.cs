@@ -218,7 +218,22 @@ public sealed class PipeMeshGenerator
         float lc = length;
 
         loop.AddLoop(p[0], rot[0], lc);
-        for (int i = 1; i <= n - 2; i++)
+        int i = 1;
+        if (!streams.IsEmpty)
+        {
+            // The halfway frames of eight corners at a time.
+            Span<FrameMath.RotationMatrix> frames = stackalloc FrameMath.RotationMatrix[8];
+            for (; i + 8 <= n - 1; i += 8)
+            {
+                FrameMath.HalfwayFrames8(rot.AsSpan(i - 1, 9), frames);
+                for (int l = 0; l < 8; l++)
+                {
+                    lc += len[i - 1 + l];
+                    loop.AddLoop(p[i + l], frames[l], lc);
+                }
+            }
+        }
+        for (; i <= n - 2; i++)
         {
             lc += len[i - 1];
             loop.AddLoop(p[i], FrameMath.Halfway(rot[i - 1], rot[i]), lc);
@@ -347,12 +362,15 @@ public sealed class PipeMeshGenerator
         /// the last; v is the fraction of length · lengthToUV. Loops are written in order; call
         /// <see cref="Flush"/> after the last one.
         /// </summary>
-        public void AddLoop(Vec3 pos, Quat rot, float length)
+        public void AddLoop(Vec3 pos, Quat rot, float length) => AddLoop(pos, new FrameMath.RotationMatrix(rot), length);
+
+        /// <summary>One loop whose frame is already a matrix.</summary>
+        public void AddLoop(Vec3 pos, in FrameMath.RotationMatrix frame, float length)
         {
             ref QueuedLoop q = ref queue[queued];
             q.Pos = pos;
             q.TextureV = TextureV(length, lengthToUV);
-            q.Frame = new FrameMath.RotationMatrix(rot);
+            q.Frame = frame;
             if (++queued == queue.Length) Flush();
         }
 
