@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Pivot.Game.Tube;
 
@@ -68,23 +69,24 @@ internal static class FrameMath
     {
         int n = forwards.Length;
         int i = 0;
-        if (Vector256.IsHardwareAccelerated && !LoopStreams.ForceScalar)
+        if (Avx2.IsSupported && !LoopStreams.ForceScalar)
         {
-            Span<float> lanes = stackalloc float[6 * 8];
+            ref float f0 = ref Unsafe.As<Vec3, float>(ref MemoryMarshal.GetReference(forwards));
+            ref float q0 = ref Unsafe.As<Quat, float>(ref MemoryMarshal.GetReference(frames));
             for (; i + 8 <= n; i += 8)
             {
-                for (int l = 0; l < 8; l++)
-                {
-                    Vec3 f = forwards[i + l];
-                    Quat u = frames[i + l];
-                    lanes[l] = f.X;
-                    lanes[8 + l] = f.Y;
-                    lanes[16 + l] = f.Z;
-                    lanes[24 + l] = u.X;
-                    lanes[32 + l] = u.Y;
-                    lanes[40 + l] = u.Z;
-                }
-                LookRotations8(lanes, frames.Slice(i, 8));
+                ref float f = ref Unsafe.Add(ref f0, 3 * i);
+                ref float q = ref Unsafe.Add(ref q0, 4 * i);
+                Deinterleave3(Vector256.LoadUnsafe(ref f, 0), Vector256.LoadUnsafe(ref f, 8), Vector256.LoadUnsafe(ref f, 16),
+                    out var fx, out var fy, out var fz);
+                Transpose4x8(Vector256.LoadUnsafe(ref q, 0), Vector256.LoadUnsafe(ref q, 8), Vector256.LoadUnsafe(ref q, 16),
+                    Vector256.LoadUnsafe(ref q, 24), out var ux, out var uy, out var uz, out _);
+                LookRotations8(fx, fy, fz, ux, uy, uz, out var rx, out var ry, out var rz, out var rw);
+                Interleave4x8(rx, ry, rz, rw, out var q01, out var q23, out var q45, out var q67);
+                q01.StoreUnsafe(ref q, 0);
+                q23.StoreUnsafe(ref q, 8);
+                q45.StoreUnsafe(ref q, 16);
+                q67.StoreUnsafe(ref q, 24);
             }
         }
         for (; i < n; i++)
@@ -94,15 +96,69 @@ internal static class FrameMath
         }
     }
 
-    private static void LookRotations8(Span<float> lanes, Span<Quat> frames)
+    /// <summary>Eight x, y, z triples (24 floats in three vectors) split into eight x, eight y and eight z.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Deinterleave3(Vector256<float> v0, Vector256<float> v1, Vector256<float> v2,
+        out Vector256<float> x, out Vector256<float> y, out Vector256<float> z)
     {
-        ref float l0 = ref MemoryMarshal.GetReference(lanes);
-        var fx = Vector256.LoadUnsafe(ref l0, 0);
-        var fy = Vector256.LoadUnsafe(ref l0, 8);
-        var fz = Vector256.LoadUnsafe(ref l0, 16);
-        var ux = Vector256.LoadUnsafe(ref l0, 24);
-        var uy = Vector256.LoadUnsafe(ref l0, 32);
-        var uz = Vector256.LoadUnsafe(ref l0, 40);
+        // Float k of the 24 is component k mod 3 of triple k / 3.
+        x = Avx.Blend(Avx.Blend(
+                Vector256.Shuffle(v0, Vector256.Create(0, 3, 6, 0, 0, 0, 0, 0)),
+                Vector256.Shuffle(v1, Vector256.Create(0, 0, 0, 1, 4, 7, 0, 0)), 0b00111000),
+            Vector256.Shuffle(v2, Vector256.Create(0, 0, 0, 0, 0, 0, 2, 5)), 0b11000000);
+        y = Avx.Blend(Avx.Blend(
+                Vector256.Shuffle(v0, Vector256.Create(1, 4, 7, 0, 0, 0, 0, 0)),
+                Vector256.Shuffle(v1, Vector256.Create(0, 0, 0, 2, 5, 0, 0, 0)), 0b00011000),
+            Vector256.Shuffle(v2, Vector256.Create(0, 0, 0, 0, 0, 0, 3, 6)), 0b11100000);
+        z = Avx.Blend(Avx.Blend(
+                Vector256.Shuffle(v0, Vector256.Create(2, 5, 0, 0, 0, 0, 0, 0)),
+                Vector256.Shuffle(v1, Vector256.Create(0, 0, 0, 3, 6, 0, 0, 0)), 0b00011100),
+            Vector256.Shuffle(v2, Vector256.Create(0, 0, 0, 0, 0, 1, 4, 7)), 0b11100000);
+    }
+
+    /// <summary>Eight quaternions (four vectors of two) split into eight x, y, z and w, in order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Transpose4x8(Vector256<float> q01, Vector256<float> q23, Vector256<float> q45, Vector256<float> q67,
+        out Vector256<float> x, out Vector256<float> y, out Vector256<float> z, out Vector256<float> w)
+    {
+        // Swap the middle halves so that the lanes come out in order: [q0 q4], [q1 q5], …
+        var a = Avx.Permute2x128(q01, q45, 0x20); // q0 q4
+        var b = Avx.Permute2x128(q01, q45, 0x31); // q1 q5
+        var c = Avx.Permute2x128(q23, q67, 0x20); // q2 q6
+        var d = Avx.Permute2x128(q23, q67, 0x31); // q3 q7
+        var ab0 = Avx.UnpackLow(a, b);  // x0 x1 y0 y1 | x4 x5 y4 y5
+        var ab1 = Avx.UnpackHigh(a, b); // z0 z1 w0 w1 | z4 z5 w4 w5
+        var cd0 = Avx.UnpackLow(c, d);  // x2 x3 y2 y3 | x6 x7 y6 y7
+        var cd1 = Avx.UnpackHigh(c, d); // z2 z3 w2 w3 | z6 z7 w6 w7
+        x = Avx.UnpackLow(ab0.AsDouble(), cd0.AsDouble()).AsSingle();
+        y = Avx.UnpackHigh(ab0.AsDouble(), cd0.AsDouble()).AsSingle();
+        z = Avx.UnpackLow(ab1.AsDouble(), cd1.AsDouble()).AsSingle();
+        w = Avx.UnpackHigh(ab1.AsDouble(), cd1.AsDouble()).AsSingle();
+    }
+
+    /// <summary>The inverse of <see cref="Transpose4x8"/>: eight x, y, z, w back into four vectors of two quaternions.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Interleave4x8(Vector256<float> x, Vector256<float> y, Vector256<float> z, Vector256<float> w,
+        out Vector256<float> q01, out Vector256<float> q23, out Vector256<float> q45, out Vector256<float> q67)
+    {
+        var xy0 = Avx.UnpackLow(x, y);  // x0 y0 x1 y1 | x4 y4 x5 y5
+        var xy1 = Avx.UnpackHigh(x, y); // x2 y2 x3 y3 | x6 y6 x7 y7
+        var zw0 = Avx.UnpackLow(z, w);
+        var zw1 = Avx.UnpackHigh(z, w);
+        var a = Avx.UnpackLow(xy0.AsDouble(), zw0.AsDouble()).AsSingle();  // q0 | q4
+        var b = Avx.UnpackHigh(xy0.AsDouble(), zw0.AsDouble()).AsSingle(); // q1 | q5
+        var c = Avx.UnpackLow(xy1.AsDouble(), zw1.AsDouble()).AsSingle();  // q2 | q6
+        var d = Avx.UnpackHigh(xy1.AsDouble(), zw1.AsDouble()).AsSingle(); // q3 | q7
+        q01 = Avx.Permute2x128(a, b, 0x20);
+        q23 = Avx.Permute2x128(c, d, 0x20);
+        q45 = Avx.Permute2x128(a, b, 0x31);
+        q67 = Avx.Permute2x128(c, d, 0x31);
+    }
+
+    private static void LookRotations8(Vector256<float> fx, Vector256<float> fy, Vector256<float> fz,
+        Vector256<float> ux, Vector256<float> uy, Vector256<float> uz,
+        out Vector256<float> qx, out Vector256<float> qy, out Vector256<float> qz, out Vector256<float> qw)
+    {
         // x = normalise(u × f), y = f × x, as in LookRotation and Normalise.
         var cx = uy * fz - uz * fy;
         var cy = uz * fx - ux * fz;
@@ -139,12 +195,10 @@ internal static class FrameMath
         var isA = Vector256.GreaterThan(trace, Vector256<float>.Zero);
         var isB = Vector256.AndNot(Vector256.GreaterThan(m00, m11) & Vector256.GreaterThan(m00, m22), isA);
         var isC = Vector256.AndNot(Vector256.AndNot(Vector256.GreaterThan(m11, m22), isA), isB);
-        var qx = Vector256.ConditionalSelect(isA, ax, Vector256.ConditionalSelect(isB, bx, Vector256.ConditionalSelect(isC, cqx, dx)));
-        var qy = Vector256.ConditionalSelect(isA, ay, Vector256.ConditionalSelect(isB, by, Vector256.ConditionalSelect(isC, cqy, dy)));
-        var qz = Vector256.ConditionalSelect(isA, az, Vector256.ConditionalSelect(isB, bz, Vector256.ConditionalSelect(isC, cqz, dz)));
-        var qw = Vector256.ConditionalSelect(isA, aw, Vector256.ConditionalSelect(isB, bw, Vector256.ConditionalSelect(isC, cqw, dw)));
-        for (int l = 0; l < 8; l++)
-            frames[l] = new Quat(qx.GetElement(l), qy.GetElement(l), qz.GetElement(l), qw.GetElement(l));
+        qx = Vector256.ConditionalSelect(isA, ax, Vector256.ConditionalSelect(isB, bx, Vector256.ConditionalSelect(isC, cqx, dx)));
+        qy = Vector256.ConditionalSelect(isA, ay, Vector256.ConditionalSelect(isB, by, Vector256.ConditionalSelect(isC, cqy, dy)));
+        qz = Vector256.ConditionalSelect(isA, az, Vector256.ConditionalSelect(isB, bz, Vector256.ConditionalSelect(isC, cqz, dz)));
+        qw = Vector256.ConditionalSelect(isA, aw, Vector256.ConditionalSelect(isB, bw, Vector256.ConditionalSelect(isC, cqw, dw)));
     }
 
     /// <summary>The unit quaternion of the rotation whose columns are the orthonormal axes x, y, z.</summary>
@@ -261,19 +315,32 @@ internal static class FrameMath
     /// </summary>
     public static void HalfwayFrames8(ReadOnlySpan<Quat> q, Span<RotationMatrix> frames)
     {
-        Span<float> lanes = stackalloc float[4 * 9 + 9 * 8];
-        for (int l = 0; l < 9; l++)
+        Span<float> lanes = stackalloc float[9 * 8];
+        Vector256<float> x0, y0, z0, w0, x1, y1, z1, w1;
+        if (Avx2.IsSupported)
         {
-            lanes[l] = q[l].X;
-            lanes[9 + l] = q[l].Y;
-            lanes[18 + l] = q[l].Z;
-            lanes[27 + l] = q[l].W;
+            ref float r = ref Unsafe.As<Quat, float>(ref MemoryMarshal.GetReference(q));
+            Transpose4x8(Vector256.LoadUnsafe(ref r, 0), Vector256.LoadUnsafe(ref r, 8), Vector256.LoadUnsafe(ref r, 16),
+                Vector256.LoadUnsafe(ref r, 24), out x0, out y0, out z0, out w0);
+            Transpose4x8(Vector256.LoadUnsafe(ref r, 4), Vector256.LoadUnsafe(ref r, 12), Vector256.LoadUnsafe(ref r, 20),
+                Vector256.LoadUnsafe(ref r, 28), out x1, out y1, out z1, out w1);
         }
-        ref float r = ref MemoryMarshal.GetReference(lanes);
-        var x0 = Vector256.LoadUnsafe(ref r, 0); var x1 = Vector256.LoadUnsafe(ref r, 1);
-        var y0 = Vector256.LoadUnsafe(ref r, 9); var y1 = Vector256.LoadUnsafe(ref r, 10);
-        var z0 = Vector256.LoadUnsafe(ref r, 18); var z1 = Vector256.LoadUnsafe(ref r, 19);
-        var w0 = Vector256.LoadUnsafe(ref r, 27); var w1 = Vector256.LoadUnsafe(ref r, 28);
+        else
+        {
+            Span<float> byComponent = stackalloc float[4 * 9];
+            for (int l = 0; l < 9; l++)
+            {
+                byComponent[l] = q[l].X;
+                byComponent[9 + l] = q[l].Y;
+                byComponent[18 + l] = q[l].Z;
+                byComponent[27 + l] = q[l].W;
+            }
+            ref float r = ref MemoryMarshal.GetReference(byComponent);
+            x0 = Vector256.LoadUnsafe(ref r, 0); x1 = Vector256.LoadUnsafe(ref r, 1);
+            y0 = Vector256.LoadUnsafe(ref r, 9); y1 = Vector256.LoadUnsafe(ref r, 10);
+            z0 = Vector256.LoadUnsafe(ref r, 18); z1 = Vector256.LoadUnsafe(ref r, 19);
+            w0 = Vector256.LoadUnsafe(ref r, 27); w1 = Vector256.LoadUnsafe(ref r, 28);
+        }
         var cos = x0 * x1 + y0 * y1 + z0 * z1 + w0 * w1;
         var flip = Vector256.LessThan(cos, Vector256<float>.Zero);
         x1 = Vector256.ConditionalSelect(flip, -x1, x1);
@@ -289,7 +356,7 @@ internal static class FrameMath
         var wx2 = hw * x2; var wy2 = hw * y2; var wz2 = hw * z2;
         var xx2 = hx * x2; var xy2 = hx * y2; var xz2 = hx * z2;
         var yy2 = hy * y2; var yz2 = hy * z2; var zz2 = hz * z2;
-        var m = lanes[36..];
+        var m = lanes;
         ref float o = ref MemoryMarshal.GetReference(m);
         (one - yy2 - zz2).StoreUnsafe(ref o, 0);
         (xy2 + wz2).StoreUnsafe(ref o, 8);
