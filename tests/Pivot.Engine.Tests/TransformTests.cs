@@ -133,6 +133,11 @@ public class TransformTests
         Near(Vec3.UnitY, Vec3.Transform(Vec3.UnitY, MathX.LookRotation(Vec3.UnitX, Vec3.UnitY)));
         Near(-Vec3.UnitZ, Vec3.Transform(Vec3.UnitX, MathX.FromToRotation(Vec3.UnitX, -Vec3.UnitZ)));
         Near(-Vec3.UnitX, Vec3.Transform(Vec3.UnitX, MathX.FromToRotation(Vec3.UnitX, -Vec3.UnitX)));
+
+        // A turn of 0.01 degrees is a turn, not the identity: 36,000 of them go round once.
+        var step = MathX.FromToRotation(Vec3.UnitZ, Vec3.Transform(Vec3.UnitZ, MathX.AngleAxis(0.01f, Vec3.UnitY)));
+        MathX.ToAngleAxis(step, out float degrees, out _);
+        Assert.Equal(0.01f, degrees, 3);
     }
 
     [Fact]

@@ -116,7 +116,8 @@ public static class MathX
         if (from.LengthSquared() < 1e-12f || to.LengthSquared() < 1e-12f) return Quat.Identity;
         Vec3 a = Vec3.Normalize(from), b = Vec3.Normalize(to);
         float d = Vec3.Dot(a, b);
-        if (d >= 1f - 1e-6f) return Quat.Identity;
+        // Small turns keep their exact (cross, 1 + dot) form: snapping them to the identity would let
+        // a frame carried along many short steps drift. Only a reversal needs a chosen axis.
         if (d <= -1f + 1e-6f)
         {
             Vec3 axis = Vec3.Cross(Vec3.UnitX, a);
@@ -127,14 +128,18 @@ public static class MathX
         return Quat.Normalize(new Quat(c.X, c.Y, c.Z, 1f + d));
     }
 
-    /// <summary>Rotation angle (degrees, 0..180) and unit axis of <paramref name="q"/>.</summary>
+    /// <summary>
+    /// Rotation angle (degrees, 0..360) and unit axis of <paramref name="q"/>; a rotation with a
+    /// negative w gives an angle above 180 (negate q first for the short way). Small angles keep
+    /// their precision (they come from the vector part, not from w).
+    /// </summary>
     public static void ToAngleAxis(Quat q, out float degrees, out Vec3 axis)
     {
         q = Quat.Normalize(q);
-        float w = System.Math.Clamp(q.W, -1f, 1f);
-        float s = MathF.Sqrt(MathF.Max(0f, 1f - w * w));
-        degrees = 2f * MathF.Acos(w) * Rad2Deg;
-        axis = s < 1e-6f ? Vec3.UnitX : new Vec3(q.X, q.Y, q.Z) / s;
+        var v = new Vec3(q.X, q.Y, q.Z);
+        float s = v.Length();
+        degrees = 2f * MathF.Atan2(s, q.W) * Rad2Deg;
+        axis = s < 1e-12f ? Vec3.UnitX : v / s;
     }
 
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;

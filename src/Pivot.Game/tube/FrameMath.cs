@@ -11,9 +11,9 @@ namespace Pivot.Game.Tube;
 /// rotation's matrix out of a loop without changing a single rounding.
 /// </summary>
 /// <remarks>
-/// The engine's general helpers snap nearly parallel directions to the identity turn and swap in
-/// a substitute up vector when up and forward are parallel. The carried frame of a finely sampled
-/// path is made of many tiny turns, so it needs the exact small-angle forms here instead.
+/// The engine's general helpers also swap in a substitute up vector when up and forward are
+/// parallel; the tube keeps its own exact forms here so that its scalar and vector paths agree
+/// to the bit, and so that the folder needs nothing from the engine beyond its types.
 /// </remarks>
 internal static class FrameMath
 {
