@@ -16,10 +16,12 @@ namespace Pivot.Game.Tube;
 public sealed class PipeMeshGenerator
 {
     /// <summary>Where a vertex of a loop lies, in the loop's local frame.</summary>
-    public struct DirectionInfo
+    public struct DirectionInfo : ILoopDirection
     {
         /// <summary>Unit direction from the loop's centre: (cos a, sin a, 0).</summary>
         public Vec3 dir;
+
+        readonly Vec3 ILoopDirection.Dir => dir;
 
         /// <summary>Position around the loop, from 0 (first vertex) to 1 (last vertex).</summary>
         public float t;
@@ -467,8 +469,8 @@ public sealed class PipeMeshGenerator
     }
 
     /// <summary>The two discs: rims copied from the last and first body loops, centres on the end points.</summary>
-    private static void AddFlatEndCap(PathData pathData, MeshData meshData, PipeMeshSettings pipeMeshSettings,
-        DirectionInfo[] directionLookUp, int nLoopVertices, ref int vIdx)
+    internal static void AddFlatEndCap<TDirection>(PathData pathData, MeshData meshData, PipeMeshSettings pipeMeshSettings,
+        TDirection[] directionLookUp, int nLoopVertices, ref int vIdx) where TDirection : struct, ILoopDirection
     {
         var p = pathData.positions;
         int n = p.Count;
@@ -483,7 +485,7 @@ public sealed class PipeMeshGenerator
         Vec3 nEnd = pathData.forwards[n - 2];
         for (int j = 0; j < v; j++)
         {
-            Vec3 d = directionLookUp[j].dir;
+            Vec3 d = directionLookUp[j].Dir;
             vertices[vIdx] = vertices[nLoopVertices - v + j];
             normals[vIdx] = nEnd;
             uvs[vIdx] = new Vec2((d.X + 1f) * 0.5f, uvScale * ((d.Y + 1f) * 0.5f));
@@ -498,7 +500,7 @@ public sealed class PipeMeshGenerator
         Vec3 nStart = new(-f0.X, -f0.Y, -f0.Z);
         for (int j = 0; j < v; j++)
         {
-            Vec3 d = directionLookUp[j].dir;
+            Vec3 d = directionLookUp[j].Dir;
             vertices[vIdx] = vertices[j];
             normals[vIdx] = nStart;
             uvs[vIdx] = new Vec2((d.X + 1f) * 0.5f, uvScale * ((d.Y + 1f) * 0.5f));
@@ -581,4 +583,10 @@ public sealed class PipeMeshGenerator
         float w = 1f - normalizedTime;
         return 1f - w * (w * w);
     }
+}
+
+/// <summary>The unit direction of one vertex of a loop, as both builders' lookup tables hold it.</summary>
+internal interface ILoopDirection
+{
+    Vec3 Dir { get; }
 }

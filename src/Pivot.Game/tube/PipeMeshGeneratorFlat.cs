@@ -18,10 +18,12 @@ namespace Pivot.Game.Tube;
 public sealed class PipeMeshGeneratorFlat
 {
     /// <summary>Where a vertex of a loop lies, in the loop's local frame, with the normals of its two faces.</summary>
-    public struct DirectionInfo
+    public struct DirectionInfo : ILoopDirection
     {
         /// <summary>Unit direction from the loop's centre: (cos a, sin a, 0).</summary>
         public Vec3 dir;
+
+        readonly Vec3 ILoopDirection.Dir => dir;
 
         /// <summary>Outward normal of the face between this vertex and the previous one.</summary>
         public Vec3 normal1;
@@ -57,7 +59,8 @@ public sealed class PipeMeshGeneratorFlat
         int vIdx = 0;
         if (k == 1) AddPipeLoopsSingleCorner(pathData, meshData, pipeMeshSettings, directionLookUp, 0f, ref vIdx);
         else AddPipeLoops(pathData, meshData, pipeMeshSettings, directionLookUp, 0f, ref vIdx);
-        AddFlatEndCap(pathData, meshData, pipeMeshSettings, directionLookUp, n4, ref vIdx);
+        // The rims copy the last loop's copy B and the first loop's copy A.
+        PipeMeshGenerator.AddFlatEndCap(pathData, meshData, pipeMeshSettings, directionLookUp, n4, ref vIdx);
     }
 
     private static DirectionInfo[] BuildTable(int v, float angleOffset)
@@ -224,47 +227,5 @@ public sealed class PipeMeshGeneratorFlat
                 VertexIdx += v;
             }
         }
-    }
-
-    /// <summary>The two discs: end rim from the last loop's copy B, start rim from the first loop's copy A.</summary>
-    private static void AddFlatEndCap(PathData pathData, MeshData meshData, PipeMeshSettings pipeMeshSettings,
-        DirectionInfo[] directionLookUp, int nLoopVertices, ref int vIdx)
-    {
-        var p = pathData.positions;
-        int n = p.Count;
-        int v = directionLookUp.Length;
-        float uvScale = pipeMeshSettings.lengthToUV;
-        var vertices = meshData.vertices;
-        var normals = meshData.normals;
-        var uvs = meshData.uvs;
-
-        Vec3 nEnd = pathData.forwards[n - 2];
-        for (int j = 0; j < v; j++)
-        {
-            Vec3 d = directionLookUp[j].dir;
-            vertices[vIdx] = vertices[nLoopVertices - v + j];
-            normals[vIdx] = nEnd;
-            uvs[vIdx] = new Vec2((d.X + 1f) * 0.5f, uvScale * ((d.Y + 1f) * 0.5f));
-            vIdx++;
-        }
-        vertices[vIdx] = p[n - 1];
-        normals[vIdx] = nEnd;
-        uvs[vIdx] = new Vec2(0.5f, uvScale * 0.5f);
-        vIdx++;
-
-        Vec3 f0 = pathData.forwards[0];
-        Vec3 nStart = new(-f0.X, -f0.Y, -f0.Z);
-        for (int j = 0; j < v; j++)
-        {
-            Vec3 d = directionLookUp[j].dir;
-            vertices[vIdx] = vertices[j];
-            normals[vIdx] = nStart;
-            uvs[vIdx] = new Vec2((d.X + 1f) * 0.5f, uvScale * ((d.Y + 1f) * 0.5f));
-            vIdx++;
-        }
-        vertices[vIdx] = p[0];
-        normals[vIdx] = nStart;
-        uvs[vIdx] = new Vec2(0.5f, uvScale * 0.5f);
-        vIdx++;
     }
 }
