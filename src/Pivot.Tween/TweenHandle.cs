@@ -179,8 +179,9 @@ public sealed class TweenHandle
             elapsed = Math.Max(0.0, elapsed - legs * Duration);
         }
 
-        float eased = Easing.Evaluate(Ease, (float)(elapsed / Duration));
-        Apply(LegRunsForward(legsDone) ? eased : 1f - eased);
+        // A leg that runs back plays the forward leg in reverse: the eased curve read from its end.
+        float p = (float)(elapsed / Duration);
+        Apply(Easing.Evaluate(Ease, LegRunsForward(legsDone) ? p : 1f - p));
     }
 
     private bool LegRunsForward(long leg) => LoopMode == LoopMode.Restart || leg % 2 == 0;

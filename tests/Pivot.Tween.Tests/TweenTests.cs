@@ -100,6 +100,18 @@ public class TweenTests
     }
 
     [Fact]
+    public void The_way_back_of_a_yoyo_plays_the_eased_leg_in_reverse()
+    {
+        using var w = new TestWorld();
+        var t = NewObject();
+        t.TweenLocalPositionX(1f, 1f).SetEase(Ease.OutQuad).SetLoops(2, LoopMode.Yoyo);
+        w.Host.RunFrames(2); // 0.5 s in: out-quad gives 0.75
+        Assert.Equal(0.75f, t.LocalPosition.X, Tol);
+        w.Host.RunFrames(4); // 1.5 s: half way back along the same curve, so again 0.75, not 0.25
+        Assert.Equal(0.75f, t.LocalPosition.X, Tol);
+    }
+
+    [Fact]
     public void Restart_loops_jump_back_to_the_start_and_a_long_frame_skips_whole_legs()
     {
         using var w = new TestWorld();
