@@ -31,6 +31,7 @@ public class TuningTests
         Assert.Equal(Mood.angry, t.ToValue<Mood>("angry"));
         Assert.ThrowsAny<ArgumentException>(() => t.ToValue<Mood>("Angry"));
         Assert.Null(t.ToValue<object>("x"));
+        Assert.Throws<NotSupportedException>(() => t.ToValue<double>("1.5"));
     }
 
     [Fact]

@@ -24,7 +24,6 @@ public class Gamedata : DataAsset
     public const string AssetPath = "DataAssets/Data";
 
     private static Gamedata? mInstance;
-    private static bool reportedMissing;
 
     /// <summary>Characters that separate the elements of array values: '|', ',' and '/'.</summary>
     public static char[] separators = ['|', ',', '/'];
@@ -32,12 +31,14 @@ public class Gamedata : DataAsset
     /// <summary>The rows, in the order stored in the asset.</summary>
     public Item[] dataArray = [];
 
+    private static bool reportedMissing;
+
     /// <summary>The loaded table; null while the asset is missing (the next read tries again).</summary>
     public static Gamedata Instance
     {
         get
         {
-            if (mInstance is not null) return mInstance;
+            if (mInstance.Exists()) return mInstance;
             if (Runtime.Current.Resources.TryLoad(typeof(Gamedata), AssetPath, out var loaded, out var error))
             {
                 mInstance = (Gamedata)loaded;
@@ -72,7 +73,7 @@ public class Gamedata : DataAsset
     /// Converts one text to T: enumerations by member name; texts as they are; booleans true only
     /// for "1"; 32-bit integers and floats parsed with the invariant culture (0 when they do not
     /// parse); arrays split at the separators, dropping empty pieces, each piece converted to the
-    /// element type; anything else the default value.
+    /// element type; any other type an empty reference (a value type is an error).
     /// </summary>
     public T ToValue<T>(string s)
     {
@@ -95,6 +96,7 @@ public class Gamedata : DataAsset
                 array.SetValue(convert.Invoke(this, [pieces[i]]), i);
             return (T)(object)array;
         }
+        if (type.IsValueType) throw new NotSupportedException($"tuning values cannot be read as {type.Name}");
         return default!;
     }
 }
