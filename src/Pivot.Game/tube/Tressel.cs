@@ -128,13 +128,13 @@ public sealed class Tressel : Behaviour
                 smoothPipeGenerator.CreatePipeFlatEnded(pathData, meshData, pipeMeshSettings);
                 break;
             case PipeType.Smooth:
-                Log.Error($"Not implemented: capType {(int)capType} on '{SceneObject.PathName}' (Tressel)");
+                NotImplemented("capType", (int)capType);
                 break;
             case PipeType.Flat:
                 flatPipeGenerator.CreatePipeFlatEnded(pathData, meshData, pipeMeshSettings);
                 break;
             default:
-                Log.Error($"Not implemented: pipeType {(int)pipeType} on '{SceneObject.PathName}' (Tressel)");
+                NotImplemented("pipeType", (int)pipeType);
                 break;
         }
 
@@ -161,9 +161,16 @@ public sealed class Tressel : Behaviour
                 }
                 break;
             default:
-                Log.Error($"Not implemented: colliderType {(int)colliderType} on '{SceneObject.PathName}' (Tressel)");
+                NotImplemented("colliderType", (int)colliderType);
                 break;
         }
+    }
+
+    /// <summary>Logs the error "Not implemented", then which setting and object it was about.</summary>
+    private void NotImplemented(string setting, int value)
+    {
+        Log.Error("Not implemented");
+        Log.Info($"Tressel on '{SceneObject.PathName}': {setting} {value} has no builder");
     }
 
     /// <summary>Gizmos: the path as magenta lines, then a sphere of radius 0.05 on every point.</summary>

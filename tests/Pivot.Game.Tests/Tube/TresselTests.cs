@@ -86,8 +86,8 @@ public sealed class TresselTests : IDisposable
             t.colliderType = (Tressel.ColliderType)collider;
         }, Two);
         var error = Assert.Single(w.Errors);
-        Assert.StartsWith("Not implemented", error);
-        Assert.Contains("'Tube'", error);
+        Assert.Equal("Not implemented", error);
+        Assert.Contains(w.Logs.Messages(LogLevel.Info), m => m.Contains("'Tube'"));
         Assert.NotNull(tube.Mesh);
     }
 
