@@ -35,7 +35,10 @@ internal sealed class DeviceInput
     public void Resync(InputState input)
     {
         input.WarpMouse(Raylib.GetMousePosition());
+        // Fingers still down after the pause are not new touches.
         lastTouches.Clear();
+        for (int i = 0; i < Raylib.GetTouchPointCount(); i++)
+            lastTouches[Raylib.GetTouchPointId(i)] = Raylib.GetTouchPosition(i);
     }
 
     private void PollTouches(InputState input)

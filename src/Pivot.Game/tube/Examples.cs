@@ -77,7 +77,7 @@ public sealed class Examples : Behaviour
             Log.Warning($"Examples on '{SceneObject.PathName}': jigglePointCount is {jigglePointCount}; a wavy path needs at least 2 points, so it has {Math.Max(jigglePointCount, 0)} and is not drawn");
         warnedPointCount = jigglePointCount;
 
-        foreach (var tube in jiggleLines)
+        foreach (var tube in jiggleLines ?? [])
         {
             if (!tube.Exists()) continue;
             var points = tube.pathData.positions;
