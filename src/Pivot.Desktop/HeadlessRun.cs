@@ -25,26 +25,25 @@ public static class HeadlessRun
             ?? (session.Replay.IsPlaying ? session.Replay.PlaybackLastFrame + GameRunner.GraceFrames : LaunchOptions.DefaultHeadlessFrames);
         var stats = new FrameStats();
         var total = Stopwatch.StartNew();
-        var watch = new RunWatch();
-        int run = 0;
-        while (run < frames)
-        {
-            long start = Stopwatch.GetTimestamp();
-            int next = runtime.Time.FrameCount + 1;
-            host.FrameTime = session.Replay.BeforeFrame(next, runtime.Input, 1f / 60f, runtime.ScreenWidth, runtime.ScreenHeight);
-            host.Step();
-            double ms = FrameStats.Milliseconds(Stopwatch.GetTimestamp() - start);
-            stats.Add(ms, ms);
-            run++;
-            if (watch.Decided(runtime)) break;
-        }
+        long start = 0;
+        var result = GameRunner.Run(host, frames,
+            frame =>
+            {
+                start = Stopwatch.GetTimestamp();
+                return session.Replay.BeforeFrame(frame, runtime.Input, 1f / 60f, runtime.ScreenWidth, runtime.ScreenHeight);
+            },
+            () =>
+            {
+                double ms = FrameStats.Milliseconds(Stopwatch.GetTimestamp() - start);
+                stats.Add(ms, ms);
+            });
         session.Replay.Finish(runtime.Log);
         int warnings = problems.Warnings, errors = problems.Errors;
         Console.WriteLine(
-            $"headless: scene '{runtime.ActiveScene.Name}', {run} frames, {runtime.Time.FrameTime:F2} s game time " +
+            $"headless: scene '{runtime.ActiveScene.Name}', {result.Frames} frames, {runtime.Time.FrameTime:F2} s game time " +
             $"in {total.Elapsed.TotalSeconds:F2} s, {warnings} warnings, {errors} errors");
         if (options.Stats) Console.WriteLine(stats.Summary());
-        Console.WriteLine(RunResult.Of(runtime, run));
+        Console.WriteLine(result);
         return 0;
     }
 }

@@ -37,7 +37,7 @@ public sealed class RunWatch
         runtime.FindObjectOfType<GameManager>() is { } manager ? manager.gameState : GameState.begin;
 }
 
-/// <summary>Runs the game without a window from a replay until the run is decided; tests use it.</summary>
+/// <summary>Runs the game without a window until the run is decided.</summary>
 public static class GameRunner
 {
     /// <summary>Frames a run may take beyond the replay's last event before it is given up (one minute at 60 fps).</summary>
@@ -45,24 +45,33 @@ public static class GameRunner
 
     /// <summary>
     /// Runs frames on <paramref name="host"/> until the run is decided or <paramref name="maxFrames"/>
-    /// frames have run (default: the replay's last event plus <see cref="GraceFrames"/>), handing
-    /// in the replay's input frame by frame.
+    /// frames have run. <paramref name="beforeFrame"/> gets the number of the frame about to run,
+    /// hands in its input and returns its frame time; <paramref name="afterFrame"/> runs after it.
     /// </summary>
-    public static RunResult Run(HeadlessHost host, ReplayPlayer replay, int? maxFrames = null)
+    public static RunResult Run(HeadlessHost host, int maxFrames, Func<int, float> beforeFrame, Action? afterFrame = null)
     {
         var runtime = host.Runtime;
-        int limit = maxFrames ?? replay.Replay.LastEventFrame + GraceFrames;
         var watch = new RunWatch();
         int frames = 0;
-        while (frames < limit)
+        while (frames < maxFrames)
         {
-            int frame = runtime.Time.FrameCount + 1;
-            replay.Apply(frame, runtime.Input, runtime.ScreenWidth, runtime.ScreenHeight);
-            host.FrameTime = replay.Replay.FrameTimeOf(frame);
+            host.FrameTime = beforeFrame(runtime.Time.FrameCount + 1);
             host.Step();
             frames++;
+            afterFrame?.Invoke();
             if (watch.Decided(runtime)) break;
         }
         return RunResult.Of(runtime, frames);
+    }
+
+    /// <summary>Runs from a replay, by default until its last event plus <see cref="GraceFrames"/>.</summary>
+    public static RunResult Run(HeadlessHost host, ReplayPlayer replay, int? maxFrames = null)
+    {
+        var runtime = host.Runtime;
+        return Run(host, maxFrames ?? replay.Replay.LastEventFrame + GraceFrames, frame =>
+        {
+            replay.Apply(frame, runtime.Input, runtime.ScreenWidth, runtime.ScreenHeight);
+            return replay.Replay.FrameTimeOf(frame);
+        });
     }
 }
