@@ -141,7 +141,7 @@ public sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
-            if (rb.Body is not null && rb.MassDirty) ApplyMass(rb);
+            if (rb.Body is not null && rb.MassDirty) rb.ApplyMass();
         }
     }
 
@@ -495,20 +495,7 @@ public sealed class PhysicsSystem : EngineSystem
         rb.ApplySettings();
         rb.WrittenPosition = rb.PreviousPosition = rb.CurrentPosition = pos;
         rb.WrittenRotation = rb.PreviousRotation = rb.CurrentRotation = rot;
-        ApplyMass(rb);
-    }
-
-    private void ApplyMass(RigidBody rb)
-    {
-        try
-        {
-            rb.ApplyMass();
-        }
-        catch (ArgumentException)
-        {
-            // Shapes without volume (triangles) give no inertia; fall back to a unit-sized one.
-            rb.Body!.SetMassInertia(JSymmetricMatrix.Identity * (0.1f * rb.Mass), rb.Mass);
-        }
+        rb.ApplyMass();
     }
 
     private void Build(Collider c, RigidBody? want)

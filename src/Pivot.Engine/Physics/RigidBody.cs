@@ -249,7 +249,15 @@ public sealed class RigidBody : Component
     internal void ApplyMass()
     {
         MassDirty = false;
-        Body!.SetMassInertia(mass);
+        try
+        {
+            Body!.SetMassInertia(mass);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException)
+        {
+            // Shapes without volume (triangle meshes) give no inertia; fall back to a unit-sized one.
+            Body!.SetMassInertia(JSymmetricMatrix.Identity * (0.1f * mass), mass);
+        }
     }
 
     private void Wake()

@@ -43,6 +43,18 @@ public class BadInputTests
     }
 
     [Fact]
+    public void A_kinematic_body_with_a_triangle_mesh_steps_and_takes_a_new_mass()
+    {
+        using var p = new PhysicsWorld();
+        var plate = p.Object("Plate", Vec3.Zero, BodyKind.Kinematic);
+        plate.AddComponent<MeshCollider>().Mesh = Resources.Load<Mesh>("Meshes/Plane");
+        p.Steps(2);
+        plate.GetComponent<RigidBody>()!.Mass = 3f;
+        p.Steps(2);
+        Assert.Empty(p.Warnings);
+    }
+
+    [Fact]
     public void Fixing_a_broken_collider_brings_it_into_physics()
     {
         using var p = new PhysicsWorld();
