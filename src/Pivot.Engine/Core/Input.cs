@@ -82,14 +82,14 @@ public sealed class InputState
 
     public void PressMouse(int button)
     {
-        if (held[button]) return;
+        if ((uint)button >= Buttons || held[button]) return;
         held[button] = true;
         down[button] = true;
     }
 
     public void ReleaseMouse(int button)
     {
-        if (!held[button]) return;
+        if ((uint)button >= Buttons || !held[button]) return;
         held[button] = false;
         up[button] = true;
     }

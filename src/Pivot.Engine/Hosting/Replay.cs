@@ -59,7 +59,8 @@ public sealed class Replay
         }
         if (replay is null) throw new InvalidDataException($"{path}: empty replay file");
         if (replay.Version > 1) throw new InvalidDataException($"{path}: replay version {replay.Version} is newer than this program reads");
-        replay.Events.Sort(static (a, b) => a.Frame.CompareTo(b.Frame));
+        // A stable sort: events of one frame keep their order (a press before its release).
+        replay.Events = [.. replay.Events.OrderBy(static e => e.Frame)];
         return replay;
     }
 
@@ -83,7 +84,7 @@ public sealed record ReplayEvent(int Frame, [property: JsonIgnore(Condition = Js
 public sealed class ReplayRecorder(string scene, int seed, bool recordFrameTimes)
 {
     private readonly Replay replay = new() { Scene = scene, Seed = seed, FrameTimes = recordFrameTimes ? [] : null };
-    private readonly HashSet<Key> keysHeld = [];
+    private static readonly Key[] AllKeys = [.. Enum.GetValues<Key>().Where(static k => k != Key.None)];
 
     public Replay Replay => replay;
 
@@ -100,12 +101,10 @@ public sealed class ReplayRecorder(string scene, int seed, bool recordFrameTimes
         }
         if (input.MouseDelta != Vec2.Zero && !placed) Add(frame, ReplayEventKind.Move, p, 0);
         if (input.ScrollDelta != 0) replay.Events.Add(new ReplayEvent(frame, ReplayEventKind.Scroll, Amount: input.ScrollDelta));
-        foreach (var key in Enum.GetValues<Key>())
+        foreach (var key in AllKeys)
         {
-            if (key == Key.None) continue;
-            bool held = input.GetKey(key);
-            if (held && keysHeld.Add(key)) replay.Events.Add(new ReplayEvent(frame, ReplayEventKind.KeyDown, Key: key));
-            else if (!held && keysHeld.Remove(key)) replay.Events.Add(new ReplayEvent(frame, ReplayEventKind.KeyUp, Key: key));
+            if (input.GetKeyDown(key)) replay.Events.Add(new ReplayEvent(frame, ReplayEventKind.KeyDown, Key: key));
+            if (input.GetKeyUp(key)) replay.Events.Add(new ReplayEvent(frame, ReplayEventKind.KeyUp, Key: key));
         }
         foreach (var t in input.Touches)
         {
