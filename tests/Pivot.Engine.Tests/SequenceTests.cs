@@ -115,6 +115,49 @@ public class SequenceTests
         }
     }
 
+    [Theory]
+    [InlineData("stop")]
+    [InlineData("deactivate")]
+    [InlineData("destroy")]
+    public void Ending_a_sequence_ends_the_routine_it_waits_for_and_runs_their_finally_blocks(string how)
+    {
+        var (w, waiter) = World();
+        using var _ = w;
+        var s = waiter.StartSequence(Outer(waiter.Marks));
+        w.Host.RunFrames(2);
+        Assert.Contains("inner 1", waiter.Marks);
+        switch (how)
+        {
+            case "stop": s.Stop(); break;
+            case "deactivate": waiter.SceneObject.SetActive(false); break;
+            case "destroy": EngineObject.Destroy(waiter.SceneObject); w.Host.RunFrames(1); break;
+        }
+        int count = waiter.Marks.Count(m => m.StartsWith("inner "));
+        w.Host.RunFrames(3);
+        Assert.Equal(count, waiter.Marks.Count(m => m.StartsWith("inner ")));
+        Assert.Contains("inner finally", waiter.Marks);
+        Assert.Contains("outer finally", waiter.Marks);
+
+        static IEnumerator Outer(List<string> marks)
+        {
+            try { yield return Inner(marks); }
+            finally { marks.Add("outer finally"); }
+        }
+
+        static IEnumerator Inner(List<string> marks)
+        {
+            try
+            {
+                for (int i = 1; ; i++)
+                {
+                    marks.Add("inner " + i);
+                    yield return null;
+                }
+            }
+            finally { marks.Add("inner finally"); }
+        }
+    }
+
     [Fact]
     public void A_sequence_that_throws_is_logged_and_ended()
     {

@@ -34,7 +34,17 @@ public sealed class Sequence
     /// <summary>False once the sequence finished, was stopped, or its object went away.</summary>
     public bool IsRunning { get; private set; } = true;
 
-    public void Stop() => IsRunning = false;
+    /// <summary>A nested routine this sequence started and waits for; it stops with this one.</summary>
+    internal Sequence? Child;
+
+    /// <summary>Ends the sequence (and a nested routine it waits for); its iterator's finally blocks run now.</summary>
+    public void Stop()
+    {
+        if (!IsRunning) return;
+        IsRunning = false;
+        Child?.Stop();
+        (Routine as IDisposable)?.Dispose();
+    }
 
     internal enum WaitKind { NextFrame, GameTime, RealTime, Sequence }
 }
@@ -122,7 +132,7 @@ public sealed class Scheduler
                 break;
             case IEnumerator nested:
                 s.Kind = Sequence.WaitKind.Sequence;
-                s.Awaited = Start(s.Owner, nested);
+                s.Awaited = s.Child = Start(s.Owner, nested);
                 break;
             default:
                 s.Kind = Sequence.WaitKind.NextFrame;
