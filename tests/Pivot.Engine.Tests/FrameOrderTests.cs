@@ -266,6 +266,110 @@ public class FrameOrderTests
         Assert.Equal(3, log.Count(e => e == "Frame:A"));
     }
 
+    private sealed class LateDestroyer : Behaviour
+    {
+        public SceneObject? Target;
+        protected internal override void OnFixedStep()
+        {
+            if (Target is null) return;
+            Destroy(Target, 0.1f);
+            Target = null;
+        }
+    }
+
+    [Fact]
+    public void After_a_frame_that_dropped_steps_a_delay_asked_for_in_a_fixed_step_still_lasts()
+    {
+        using var w = new TestWorld();
+        SceneObject victim = null!;
+        LateDestroyer d = null!;
+        w.Load("s", _ =>
+        {
+            victim = new SceneObject("Victim");
+            d = new SceneObject("D").AddComponent<LateDestroyer>();
+        });
+        w.Host.FrameTime = 1f / 3f; // 16 steps of time, 8 run
+        w.Host.RunFrames(1);
+        Assert.InRange(w.Runtime.Time.FrameTime - w.Runtime.Time.FixedTime, 0, 0.02); // within one step
+        d.Target = victim;
+        w.Host.FrameTime = 0.02f;
+        w.Host.RunFrames(4);
+        Assert.True(victim.Exists());
+        w.Host.RunFrames(2);
+        Assert.False(victim.Exists());
+    }
+
+    private sealed class Labeled : Behaviour
+    {
+        public List<string> Log = [];
+        public string Label = "";
+        protected internal override void OnDestroyed() => Log.Add(Label);
+    }
+
+    [Fact]
+    public void An_objects_components_get_their_destroy_hooks_in_creation_order()
+    {
+        using var w = new TestWorld();
+        var log = new List<string>();
+        SceneObject o = null!;
+        w.Load("s", _ =>
+        {
+            o = new SceneObject("O");
+            foreach (var label in new[] { "first", "second", "third" })
+            {
+                var c = o.AddComponent<Labeled>();
+                c.Log = log;
+                c.Label = label;
+            }
+        });
+        EngineObject.Destroy(o);
+        w.Host.RunFrames(1);
+        Assert.Equal(["first", "second", "third"], log);
+    }
+
+    private sealed class SceneSwapper : Behaviour
+    {
+        protected internal override void OnFrame() => Runtime.Current.LoadSceneNow("other", _ => { });
+    }
+
+    [Fact]
+    public void Replacing_the_scene_from_inside_a_hook_is_refused_clearly_and_the_frame_goes_on()
+    {
+        using var w = new TestWorld();
+        var log = new List<string>();
+        w.Load("s", _ =>
+        {
+            new SceneObject("Swapper").AddComponent<SceneSwapper>();
+            Add("After", log);
+        });
+        w.Host.RunFrames(1);
+        Assert.Equal("s", Scenes.ActiveName);
+        Assert.Contains("Frame:After", log);
+        Assert.Contains(w.Logs.Messages(LogLevel.Error), m => m.Contains("LoadScene replaces it at the frame's end"));
+    }
+
+    [Fact]
+    public void A_scene_whose_builder_fails_is_reported_as_not_loaded()
+    {
+        using var w = new TestWorld();
+        Assert.False(w.Runtime.LoadSceneNow("bad", _ => throw new InvalidOperationException("broken builder")));
+        Assert.Contains(w.Logs.Messages(LogLevel.Error), m => m.Contains("broken builder"));
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(-0.02f, 1f)]
+    [InlineData(float.NaN, 1f)]
+    [InlineData(0.02f, -1f)]
+    [InlineData(0.02f, float.NaN)]
+    public void Clock_settings_that_would_stop_time_for_good_are_refused(float step, float scale)
+    {
+        var time = new TimeState();
+        if (step is > 0f and < 1f) Assert.Throws<ArgumentOutOfRangeException>(() => time.TimeScale = scale);
+        else Assert.Throws<ArgumentOutOfRangeException>(() => time.FixedDeltaTime = step);
+        Assert.Equal((0.02f, 1f), (time.FixedDeltaTime, time.TimeScale));
+    }
+
     [Fact]
     public void RunUntil_turns_a_hang_into_a_failure()
     {

@@ -26,6 +26,7 @@ public sealed class Runtime
     // Systems are created on first use, possibly while another system runs: iterate by index.
     private readonly List<EngineSystem> systems = [];
     private long nextCreationIndex;
+    private bool inFrame;
     private int loading;
     private bool anyDestroyed;
     private (string name, SceneBuilder? builder)? pendingLoad;
@@ -121,6 +122,7 @@ public sealed class Runtime
     public void Frame(float realDeltaSeconds, IFrameRenderer? renderer = null)
     {
         MakeCurrent();
+        inFrame = true;
         Time.BeginFrame(realDeltaSeconds);
         RunFirstFrameHooks();
         RunFixedSteps();
@@ -133,6 +135,7 @@ public sealed class Runtime
         renderer?.Draw(this, Time.Interpolation);
         // Destruction comes last so that every stage of the frame saw the same set of objects.
         RunDestroys();
+        inFrame = false;
         RunPendingLoad();
         Input.EndFrame();
     }
@@ -398,7 +401,8 @@ public sealed class Runtime
     internal void QueueDestroy(EngineObject obj, float delay)
     {
         if (obj is SceneObject { IsTemplate: true }) throw new InvalidOperationException($"{obj} is a template and cannot be destroyed");
-        if (delay > 0f) delayedDestroy.Add((obj, Time.TimeSinceStart + delay));
+        // Measured on the frame clock, which is what the end of the frame compares against.
+        if (delay > 0f) delayedDestroy.Add((obj, Time.FrameTime + delay));
         else pendingDestroy.Add(obj);
     }
 
@@ -406,10 +410,10 @@ public sealed class Runtime
     {
         if (delayedDestroy.Count > 0)
         {
-            double now = Time.TimeSinceStart;
+            double now = Time.FrameTime;
             for (int i = delayedDestroy.Count - 1; i >= 0; i--)
             {
-                if (delayedDestroy[i].at > now) continue;
+                if (delayedDestroy[i].at > now + Scheduler.Tolerance) continue;
                 pendingDestroy.Add(delayedDestroy[i].obj);
                 delayedDestroy.RemoveAt(i);
             }
@@ -443,8 +447,9 @@ public sealed class Runtime
             if (children.Count == before) o.Transform.RemoveChildRaw(children[^1]);
         }
         Scheduler.StopOwnedByObject(o);
+        // Components in the order they were added (creation order), after the transform.
         var list = o.Components;
-        for (int i = list.Count - 1; i >= 1; i--) DestroyComponent(list[i], detach: false);
+        for (int i = 1; i < list.Count; i++) DestroyComponent(list[i], detach: false);
         o.Transform.IsDestroyed = true;
         if (o.Transform.Parent is { } p) p.RemoveChildRaw(o.Transform);
         else o.DetachRoot();
@@ -506,6 +511,8 @@ public sealed class Runtime
     /// <returns>False when the scene could not be loaded.</returns>
     public bool LoadSceneNow(string name, SceneBuilder? builder = null)
     {
+        // Hooks iterate the object lists that an unload would change under them.
+        if (inFrame) throw new InvalidOperationException($"cannot replace the scene with '{name}' in the middle of a frame; LoadScene replaces it at the frame's end");
         MakeCurrent();
         if (builder is null)
         {
@@ -535,6 +542,7 @@ public sealed class Runtime
         catch (Exception e)
         {
             Log.Error($"scene '{name}' failed while building: {e.Message}");
+            return false;
         }
         finally
         {

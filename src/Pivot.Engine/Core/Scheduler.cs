@@ -54,7 +54,7 @@ public sealed class Scheduler
 {
     // Waits are given in float seconds and frame times add up in floats: a wait of 0.3 s must be
     // over after three frames of 0.1 s.
-    private const double Tolerance = 1e-6;
+    internal const double Tolerance = 1e-6;
 
     private readonly Runtime runtime;
     private readonly List<Sequence> sequences = [];

@@ -16,11 +16,30 @@ public sealed class TimeState
     private bool inFixedStep;
     private float frameDelta;
 
-    /// <summary>Length of a physics step in seconds (0.02: 50 steps per second).</summary>
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    private float fixedDeltaTime = 0.02f;
+    private float timeScale = 1f;
 
-    /// <summary>Scale of game time against real time (0 freezes game time). Default 1.</summary>
-    public float TimeScale { get; set; } = 1f;
+    /// <summary>Length of a physics step in seconds (0.02: 50 steps per second). Must be above 0.</summary>
+    public float FixedDeltaTime
+    {
+        get => fixedDeltaTime;
+        set
+        {
+            if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "the fixed step must be a positive number of seconds");
+            fixedDeltaTime = value;
+        }
+    }
+
+    /// <summary>Scale of game time against real time (0 freezes game time). Default 1; must not be negative.</summary>
+    public float TimeScale
+    {
+        get => timeScale;
+        set
+        {
+            if (!(value >= 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "the time scale must be 0 or more");
+            timeScale = value;
+        }
+    }
 
     /// <summary>Game seconds of this frame; inside a fixed step, the step length.</summary>
     public float DeltaTime => inFixedStep ? FixedDeltaTime : frameDelta;
@@ -75,7 +94,14 @@ public sealed class TimeState
             accumulator -= FixedDeltaTime;
             steps++;
         }
-        if (accumulator + eps >= FixedDeltaTime) accumulator %= FixedDeltaTime;
+        if (accumulator + eps >= FixedDeltaTime)
+        {
+            // Steps beyond the limit are dropped, but their time still passes on the fixed clock,
+            // so fixed time and frame time stay together.
+            double dropped = Math.Floor((accumulator + eps) / FixedDeltaTime);
+            FixedTime += dropped * FixedDeltaTime;
+            accumulator -= dropped * FixedDeltaTime;
+        }
         if (accumulator < 0) accumulator = 0;
         return steps;
     }
