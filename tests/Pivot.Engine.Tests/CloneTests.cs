@@ -50,4 +50,35 @@ public class CloneTests
         Assert.Equal(3f, lb.Value);
         Assert.Equal(3f, link.Value);
     }
+
+    [Serializable]
+    private sealed class Path
+    {
+        public List<Vec3> points = [];
+        [NonSerialized] public int[] cache = [7];
+        public Path? self;
+    }
+
+    private sealed class PathHolder : Behaviour
+    {
+        public Path path = new();
+    }
+
+    [Fact]
+    public void A_cloned_record_keeps_the_initial_value_of_what_is_not_copied_and_may_refer_to_itself()
+    {
+        using var w = new TestWorld();
+        w.Load("s", _ => { });
+        var original = new SceneObject("Holder");
+        var holder = original.AddComponent<PathHolder>();
+        holder.path.points.Add(Vec3.One);
+        holder.path.self = holder.path;
+        holder.path.cache = [1, 2];
+
+        var copy = SceneObject.Instantiate(original).GetComponent<PathHolder>()!.path;
+        Assert.NotSame(holder.path, copy);
+        Assert.Equal([Vec3.One], copy.points);
+        Assert.Equal([7], copy.cache);
+        Assert.Same(copy, copy.self);
+    }
 }

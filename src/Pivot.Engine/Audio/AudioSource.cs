@@ -32,7 +32,7 @@ public sealed class AudioSource : Behaviour
     public int PlayCount { get; private set; }
 
     /// <summary>Game seconds since the last <see cref="Play"/> (0 when stopped).</summary>
-    public float PlaybackTime => playing ? (float)(Runtime.Current.Time.FrameTime - startedAt) : 0f;
+    public float PlaybackTime => playing ? (float)(OwnerRuntime.Time.FrameTime - startedAt) : 0f;
 
     /// <summary>
     /// True from <see cref="Play"/> until the clip's length has passed in game time (always while
@@ -44,7 +44,7 @@ public sealed class AudioSource : Behaviour
         {
             if (!playing || clip is null || IsDestroyed || !IsActiveAndEnabled) return false;
             if (loop) return true;
-            return Runtime.Current.Time.FrameTime - startedAt < clip.Length;
+            return OwnerRuntime.Time.FrameTime - startedAt < clip.Length;
         }
     }
 
@@ -54,7 +54,7 @@ public sealed class AudioSource : Behaviour
         ThrowIfDestroyed();
         if (clip is null) return;
         playing = true;
-        startedAt = Runtime.Current.Time.FrameTime;
+        startedAt = OwnerRuntime.Time.FrameTime;
         PlayCount++;
     }
 
@@ -63,7 +63,7 @@ public sealed class AudioSource : Behaviour
 
     internal override void EngineCreated()
     {
-        Runtime.Current.GetSystem<AudioSystem>().Add(this);
+        OwnerRuntime.GetSystem<AudioSystem>().Add(this);
         if (playOnCreate) Play();
     }
 
@@ -72,7 +72,7 @@ public sealed class AudioSource : Behaviour
     internal override void EngineDestroyed()
     {
         playing = false;
-        Runtime.Current.FindSystem<AudioSystem>()?.Remove(this);
+        OwnerRuntime.FindSystem<AudioSystem>()?.Remove(this);
     }
 }
 

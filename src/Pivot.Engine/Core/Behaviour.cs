@@ -82,14 +82,14 @@ public abstract class Behaviour : Component
     public Sequence StartSequence(IEnumerator routine)
     {
         ThrowIfDestroyed();
-        return Runtime.Current.Scheduler.Start(this, routine);
+        return OwnerRuntime.Scheduler.Start(this, routine);
     }
 
     /// <summary>Stops a sequence; stopping one that already ended is harmless.</summary>
     public void StopSequence(Sequence? sequence) => sequence?.Stop();
 
     /// <summary>Stops every sequence this behaviour owns.</summary>
-    public void StopAllSequences() => Runtime.Current.Scheduler.StopOwnedBy(this);
+    public void StopAllSequences() => OwnerRuntime.Scheduler.StopOwnedBy(this);
 }
 
 [Flags]

@@ -96,7 +96,6 @@ internal static class Cloner
     {
         foreach (var f in SerializedFields.Of(from.GetType()))
             f.SetValue(to, CopyValue(f.GetValue(from), map));
-        if (from is ICloneAware aware) aware.AfterClone((Component)to, map);
     }
 
     /// <summary>References inside the cloned tree are redirected to the copies; plain records and collections are copied; assets are shared.</summary>
@@ -122,17 +121,16 @@ internal static class Cloner
             foreach (var item in (IList)value) list.Add(CopyValue(item, map));
             return list;
         }
-        if (type.IsValueType && !type.IsDefined(typeof(SerializableAttribute))) return value;
         if (!type.IsDefined(typeof(SerializableAttribute)) || value is Delegate) return value; // shared asset or service
-        var record = RuntimeHelpers.GetUninitializedObject(type);
+        if (map.TryGetValue(value, out var copied)) return copied;
+        // As the scene reader makes them: through the parameterless constructor when there is one,
+        // so fields that are not copied keep their initial values.
+        var record = type.IsValueType || type.GetConstructor(Type.EmptyTypes) is null
+            ? RuntimeHelpers.GetUninitializedObject(type)
+            : Activator.CreateInstance(type)!;
+        if (!type.IsValueType) map[value] = record;
         foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             if (!f.IsDefined(typeof(NonSerializedAttribute))) f.SetValue(record, CopyValue(f.GetValue(value), map));
         return record;
     }
-}
-
-/// <summary>A component that copies state the field copy does not reach (for example engine-side settings kept in properties).</summary>
-internal interface ICloneAware
-{
-    void AfterClone(Component copy, Dictionary<object, object> map);
 }

@@ -27,6 +27,9 @@ public abstract class Component : EngineObject
     internal long CreationIndex { get; set; }
 
     internal SceneObject? OwnerOrNull => owner;
+
+    /// <summary>The runtime this component's object lives in (the current one for templates).</summary>
+    internal Runtime OwnerRuntime => owner?.Runtime ?? Runtime.Current;
     internal void Attach(SceneObject o) => owner = o;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

@@ -66,18 +66,6 @@ public sealed class InputState
     public Touch GetTouch(int index) => touches[index];
     public IReadOnlyList<Touch> Touches => touches;
 
-    /// <summary>True when anything went down this frame (a button, key or new touch).</summary>
-    public bool AnyDown
-    {
-        get
-        {
-            foreach (var d in down) if (d) return true;
-            if (keysDown.Count > 0) return true;
-            foreach (var t in touches) if (t.Phase == TouchPhase.Began) return true;
-            return false;
-        }
-    }
-
     // --- write side (hosts and tests) ---
 
     public void PressMouse(int button)
@@ -103,8 +91,6 @@ public sealed class InputState
 
     /// <summary>Sets the pointer without counting it as motion (e.g. when the window regains focus).</summary>
     public void WarpMouse(Vec2 position) => MousePosition = position;
-
-    public void AddMouseDelta(Vec2 delta) => MouseDelta += delta;
 
     public void Scroll(float amount) => ScrollDelta += amount;
 

@@ -231,7 +231,7 @@ public sealed class Runtime
     public void CollectGizmos()
     {
         Gizmos.Clear();
-        Gizmos.Enabled = true;
+        if (!Gizmos.Enabled) return;
         foreach (var b in gizmoHooks)
         {
             if (b.IsDestroyed || !b.OwnerOrNull!.ActiveInHierarchy) continue;
@@ -263,9 +263,6 @@ public sealed class Runtime
     // ------------------------------------------------------------------------------------------
     // Creation and activation
     // ------------------------------------------------------------------------------------------
-
-    /// <summary>True while a scene is being built: creation hooks wait until the whole scene exists.</summary>
-    public bool IsLoading => loading > 0;
 
     internal void CreateComponent(Component c)
     {

@@ -61,8 +61,6 @@ public sealed class Scheduler
 
     internal Scheduler(Runtime runtime) => this.runtime = runtime;
 
-    public int Count => sequences.Count;
-
     internal Sequence Start(Behaviour owner, IEnumerator routine)
     {
         var s = new Sequence(owner, routine);

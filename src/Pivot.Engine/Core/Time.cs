@@ -68,7 +68,6 @@ public sealed class TimeState
     /// <summary>Frame rate the game asks the host for; 0 means the host's default.</summary>
     public int TargetFrameRate { get; set; }
 
-    public bool InFixedStep => inFixedStep;
 
     /// <summary>Fraction of a fixed step that game time has run past the last step (for drawing).</summary>
     public float Interpolation => FixedDeltaTime > 0 ? (float)System.Math.Clamp(accumulator / FixedDeltaTime, 0, 1) : 0f;

@@ -144,7 +144,6 @@ public static class MathX
 
     public static float Clamp(float v, float min, float max) => v < min ? min : v > max ? max : v;
     public static float Clamp01(float v) => Clamp(v, 0f, 1f);
-    public static float Lerp(float a, float b, float t) => a + (b - a) * t;
 
     /// <summary>
     /// Critically damped spring toward <paramref name="target"/>: reaches it in about

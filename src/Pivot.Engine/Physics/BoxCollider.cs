@@ -25,7 +25,7 @@ public sealed class BoxCollider : Collider
     internal override string? BuildShapes(Vec3 scale, Vec3 offset, Quat rotation, List<RigidBodyShape> into)
     {
         Vec3 s = size * scale;
-        if (!(s.X > 0f && s.Y > 0f && s.Z > 0f) || !JitterMath.IsFinite(s) || !JitterMath.IsFinite(center))
+        if (!(s.X > 0f && s.Y > 0f && s.Z > 0f) || !MathX.IsFinite(s) || !MathX.IsFinite(center))
             return $"has a size of {size} at world scale {scale}; every edge must be above zero";
         into.Add(Place(new BoxShape(s.X, s.Y, s.Z), offset, rotation, center * scale, rotates: false));
         return null;

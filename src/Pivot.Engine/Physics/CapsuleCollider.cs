@@ -63,7 +63,7 @@ public sealed class CapsuleCollider : Collider
     {
         if (direction is < 0 or > 2) return $"has direction {direction}; it must be 0 (x), 1 (y) or 2 (z)";
         var (r, half) = WorldSize(scale);
-        if (!(r > 0f) || !float.IsFinite(r) || !float.IsFinite(half) || !(height > 0f) || !JitterMath.IsFinite(center))
+        if (!(r > 0f) || !float.IsFinite(r) || !float.IsFinite(half) || !(height > 0f) || !MathX.IsFinite(center))
             return $"has radius {radius} and height {height} at world scale {scale}; both must be above zero";
         RigidBodyShape shape = half > 0f ? new CapsuleShape(r, 2f * half) : new SphereShape(r);
         // The library's capsule lies along its local y: turn it onto the chosen axis.

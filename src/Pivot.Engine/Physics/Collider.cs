@@ -36,11 +36,11 @@ public abstract class Collider : Behaviour
     /// </summary>
     public Vec3 ClosestPoint(Vec3 point)
     {
-        if (!JitterMath.IsFinite(point)) return point;
+        if (!MathX.IsFinite(point)) return point;
         var t = Transform;
         Vec3 pos = t.Position;
         Quat rot = t.Rotation;
-        if (!JitterMath.IsFinite(pos) || !JitterMath.IsFinite(rot)) return point;
+        if (!MathX.IsFinite(pos) || !JitterMath.IsUsableRotation(rot)) return point;
         return ClosestPointWorld(point, pos, rot, JitterMath.Abs(t.LossyScale));
     }
 
@@ -136,7 +136,7 @@ public abstract class Collider : Behaviour
     private void Register()
     {
         if (Registered) return;
-        var runtime = OwnerOrNull?.Runtime ?? Runtime.Current;
+        var runtime = OwnerRuntime;
         runtime.GetSystem<PhysicsSystem>().AddCollider(this);
     }
 

@@ -11,9 +11,8 @@ internal static class JitterMath
     public static Quat ToQuat(this JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
     public static JMatrix ToMatrix(this Quat q) => JMatrix.CreateFromQuaternion(q.ToJ());
 
-    public static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
-
-    public static bool IsFinite(Quat q) =>
+    /// <summary>Finite and not (nearly) zero: a quaternion that can be normalised into a rotation.</summary>
+    public static bool IsUsableRotation(Quat q) =>
         float.IsFinite(q.X) && float.IsFinite(q.Y) && float.IsFinite(q.Z) && float.IsFinite(q.W) && q.LengthSquared() > 1e-12f;
 
     public static Vec3 Abs(Vec3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));

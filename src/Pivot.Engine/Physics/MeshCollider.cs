@@ -45,7 +45,7 @@ public sealed class MeshCollider : Collider
     internal override string? BuildShapes(Vec3 scale, Vec3 offset, Quat rotation, List<RigidBodyShape> into)
     {
         if (mesh is null) return "has no mesh";
-        if (!JitterMath.IsFinite(scale) || !(scale.X > 0f && scale.Y > 0f && scale.Z > 0f))
+        if (!MathX.IsFinite(scale) || !(scale.X > 0f && scale.Y > 0f && scale.Z > 0f))
             return $"has world scale {scale}; every axis must be above zero";
         if (UsesHull)
         {
@@ -69,7 +69,7 @@ public sealed class MeshCollider : Collider
                 Vec3 a = offset + Vec3.Transform(verts[idx[i]] * scale, rotation);
                 Vec3 b = offset + Vec3.Transform(verts[idx[i + 1]] * scale, rotation);
                 Vec3 c = offset + Vec3.Transform(verts[idx[i + 2]] * scale, rotation);
-                if (!JitterMath.IsFinite(a) || !JitterMath.IsFinite(b) || !JitterMath.IsFinite(c)) continue;
+                if (!MathX.IsFinite(a) || !MathX.IsFinite(b) || !MathX.IsFinite(c)) continue;
                 if (Vec3.Cross(b - a, c - a).LengthSquared() < 1e-14f) continue; // degenerate triangles carry no surface
                 tris.Add(new JTriangle(a.ToJ(), b.ToJ(), c.ToJ()));
             }
@@ -90,7 +90,7 @@ public sealed class MeshCollider : Collider
         foreach (var v in mesh.Vertices)
         {
             Vec3 p = v * scale;
-            if (JitterMath.IsFinite(p) && seen.Add(p)) distinct.Add(p);
+            if (MathX.IsFinite(p) && seen.Add(p)) distinct.Add(p);
         }
         if (distinct.Count > MaxHullPoints)
         {
@@ -131,7 +131,7 @@ public sealed class MeshCollider : Collider
     internal override Vec3 ClosestPointWorld(Vec3 point, Vec3 position, Quat rotation, Vec3 scale)
     {
         if (mesh is null) return point;
-        if (convex)
+        if (UsesHull)
         {
             var pts = HullPoints(scale);
             if (pts.Length == 0) return point;

@@ -55,7 +55,7 @@ public sealed class PhysicsSystem : EngineSystem
         get => world.Gravity.ToVec();
         set
         {
-            if (JitterMath.IsFinite(value)) world.Gravity = value.ToJ();
+            if (MathX.IsFinite(value)) world.Gravity = value.ToJ();
             else Runtime.Log.Warning($"physics refused gravity {value}");
         }
     }
@@ -69,7 +69,6 @@ public sealed class PhysicsSystem : EngineSystem
     internal World World => world;
 
     /// <summary>Number of colliders taking part in physics (enabled, on active objects).</summary>
-    public int ColliderCount => colliders.Count;
 
     // ------------------------------------------------------------------------------------------
     // The step
@@ -155,7 +154,7 @@ public sealed class PhysicsSystem : EngineSystem
             var t = rb.Transform;
             Vec3 pos = t.Position;
             Quat rot = t.Rotation;
-            if (!JitterMath.IsFinite(pos) || !JitterMath.IsFinite(rot))
+            if (!MathX.IsFinite(pos) || !JitterMath.IsUsableRotation(rot))
             {
                 if (!rb.PoseReported)
                     Runtime.Log.Warning($"RigidBody on '{rb.SceneObject.PathName}' has a position or rotation that is not a finite number ({pos}, {rot}); physics keeps its last pose");
@@ -209,7 +208,7 @@ public sealed class PhysicsSystem : EngineSystem
             Vec3 pos = t.Position;
             Quat rot = t.Rotation;
             if (pos == c.PushedPosition && rot == c.PushedRotation) continue;
-            if (!JitterMath.IsFinite(pos) || !JitterMath.IsFinite(rot))
+            if (!MathX.IsFinite(pos) || !JitterMath.IsUsableRotation(rot))
             {
                 Report(c, $"has a position or rotation that is not a finite number ({pos}, {rot}); it stays where it was");
                 continue;
@@ -230,7 +229,7 @@ public sealed class PhysicsSystem : EngineSystem
             if (body is null) continue;
             Vec3 p = body.Position.ToVec();
             Quat q = body.Orientation.ToQuat();
-            if (!JitterMath.IsFinite(p) || !JitterMath.IsFinite(q))
+            if (!MathX.IsFinite(p) || !JitterMath.IsUsableRotation(q))
             {
                 Runtime.Log.Warning($"RigidBody on '{rb.SceneObject.PathName}' reached a pose that is not a finite number; it is put back at rest where it was");
                 body.Position = rb.CurrentPosition.ToJ();
@@ -358,7 +357,7 @@ public sealed class PhysicsSystem : EngineSystem
     public bool Raycast(Vec3 origin, Vec3 direction, float maxDistance, out RaycastHit hit, bool hitTriggers = true)
     {
         hit = default;
-        if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction) || direction.LengthSquared() < 1e-20f ||
+        if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || direction.LengthSquared() < 1e-20f ||
             float.IsNaN(maxDistance) || !(maxDistance > 0f))
             return false;
         EnsureStructure();
@@ -454,7 +453,7 @@ public sealed class PhysicsSystem : EngineSystem
             // Released to physics: from rest, exactly where the transform put it.
             Vec3 pos = t.Position;
             Quat rot = t.Rotation;
-            if (JitterMath.IsFinite(pos) && JitterMath.IsFinite(rot))
+            if (MathX.IsFinite(pos) && JitterMath.IsUsableRotation(rot))
             {
                 body.Position = pos.ToJ();
                 body.Orientation = rot.ToJ();
@@ -477,7 +476,7 @@ public sealed class PhysicsSystem : EngineSystem
         var t = rb.Transform;
         Vec3 pos = t.Position;
         Quat rot = t.Rotation;
-        if (!JitterMath.IsFinite(pos) || !JitterMath.IsFinite(rot))
+        if (!MathX.IsFinite(pos) || !JitterMath.IsUsableRotation(rot))
         {
             if (!rb.PoseReported)
                 Runtime.Log.Warning($"RigidBody on '{rb.SceneObject.PathName}' has a position or rotation that is not a finite number ({pos}, {rot}); it joins physics once they are");
@@ -509,8 +508,8 @@ public sealed class PhysicsSystem : EngineSystem
         Vec3 offset = Vec3.Zero;
         Quat relRot = Quat.Identity;
         if (want is not null && !ReferenceEquals(want.Transform, t)) (offset, relRot) = RelativePose(want.Transform, t);
-        if (!JitterMath.IsFinite(pos) || !JitterMath.IsFinite(rot) || !JitterMath.IsFinite(scale) ||
-            !JitterMath.IsFinite(offset) || !JitterMath.IsFinite(relRot))
+        if (!MathX.IsFinite(pos) || !JitterMath.IsUsableRotation(rot) || !MathX.IsFinite(scale) ||
+            !MathX.IsFinite(offset) || !JitterMath.IsUsableRotation(relRot))
         {
             Report(c, $"has a position, rotation or scale that is not a finite number ({pos}, {rot}, {scale})");
             return;

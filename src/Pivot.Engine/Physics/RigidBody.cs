@@ -204,7 +204,7 @@ public sealed class RigidBody : Component
     /// </summary>
     public void AddExplosionForce(float strength, Vec3 center, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
-        if (!float.IsFinite(strength) || !float.IsFinite(radius) || !float.IsFinite(upwardsModifier) || !JitterMath.IsFinite(center))
+        if (!float.IsFinite(strength) || !float.IsFinite(radius) || !float.IsFinite(upwardsModifier) || !MathX.IsFinite(center))
         {
             Warn($"ignored an explosion with strength {strength}, centre {center}, radius {radius}, upward modifier {upwardsModifier}");
             return;
@@ -267,7 +267,7 @@ public sealed class RigidBody : Component
 
     private bool CheckFinite(Vec3 v, string what)
     {
-        if (JitterMath.IsFinite(v)) return true;
+        if (MathX.IsFinite(v)) return true;
         Warn($"ignored a {what} of {v}");
         return false;
     }
@@ -287,7 +287,7 @@ public sealed class RigidBody : Component
     private void Register()
     {
         if (Registered) return;
-        (OwnerOrNull?.Runtime ?? Runtime.Current).GetSystem<PhysicsSystem>().AddBody(this);
+        OwnerRuntime.GetSystem<PhysicsSystem>().AddBody(this);
     }
 
     private void Unregister()

@@ -27,7 +27,7 @@ public sealed class SphereCollider : Collider
     internal override string? BuildShapes(Vec3 scale, Vec3 offset, Quat rotation, List<RigidBodyShape> into)
     {
         float r = WorldRadius(scale);
-        if (!(r > 0f) || !float.IsFinite(r) || !JitterMath.IsFinite(center))
+        if (!(r > 0f) || !float.IsFinite(r) || !MathX.IsFinite(center))
             return $"has a radius of {radius} at world scale {scale}; it must be above zero";
         into.Add(Place(new SphereShape(r), offset, rotation, center * scale, rotates: false));
         return null;

@@ -1,8 +1,9 @@
 namespace Pivot.Engine;
 
 /// <summary>
-/// Debug drawing: lines and wire spheres recorded for the host, which shows them when gizmos are on.
-/// The list is cleared at the start of each frame's drawing by the host.
+/// Debug drawing: lines and wire spheres recorded for the host while it shows gizmos
+/// (<see cref="GizmoList.Enabled"/>); otherwise drawing is ignored. The host clears the list when it
+/// collects a frame's gizmos (<see cref="Runtime.CollectGizmos"/>).
 /// </summary>
 public static class Gizmos
 {
@@ -11,8 +12,17 @@ public static class Gizmos
 
     public static Rgba Color { get; set; } = Rgba.White;
 
-    public static void DrawLine(Vec3 from, Vec3 to) => Runtime.Current.Gizmos.Lines.Add(new Line(from, to, Color));
-    public static void DrawSphere(Vec3 center, float radius) => Runtime.Current.Gizmos.Spheres.Add(new Sphere(center, radius, Color));
+    public static void DrawLine(Vec3 from, Vec3 to)
+    {
+        var list = Runtime.Current.Gizmos;
+        if (list.Enabled) list.Lines.Add(new Line(from, to, Color));
+    }
+
+    public static void DrawSphere(Vec3 center, float radius)
+    {
+        var list = Runtime.Current.Gizmos;
+        if (list.Enabled) list.Spheres.Add(new Sphere(center, radius, Color));
+    }
 }
 
 /// <summary>The gizmos recorded since the host last cleared them.</summary>
@@ -21,7 +31,7 @@ public sealed class GizmoList
     public List<Gizmos.Line> Lines { get; } = [];
     public List<Gizmos.Sphere> Spheres { get; } = [];
 
-    /// <summary>When false (the default) behaviours skip their gizmo drawing.</summary>
+    /// <summary>True while the host shows gizmos (F1, --gizmos). Default false: drawing is ignored.</summary>
     public bool Enabled { get; set; }
 
     public void Clear()

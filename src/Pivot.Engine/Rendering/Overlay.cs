@@ -162,7 +162,7 @@ public sealed class UiButton : UiImage
     /// <summary>Runs the click as if the button had been clicked.</summary>
     public void Click() => OnClick.Invoke();
 
-    internal override void EngineCreated() => Runtime.Current.GetSystem<UiInput>();
+    internal override void EngineCreated() => OwnerRuntime.GetSystem<UiInput>();
 }
 
 /// <summary>

@@ -85,7 +85,7 @@ public sealed class ParticleSystem : Behaviour
     public void Play()
     {
         ThrowIfDestroyed();
-        var rng = Runtime.Current.Random;
+        var rng = OwnerRuntime.Random;
         Vec3 origin = Transform.Position;
         Quat rotation = Transform.Rotation;
         for (int i = 0; i < count; i++)
@@ -144,13 +144,13 @@ public sealed class ParticleSystem : Behaviour
 
     internal override void EngineCreated()
     {
-        Runtime.Current.GetSystem<ParticleSystems>().Add(this);
+        OwnerRuntime.GetSystem<ParticleSystems>().Add(this);
         if (playOnCreate) Play();
     }
 
     internal override void EngineDeactivated() => Stop();
 
-    internal override void EngineDestroyed() => Runtime.Current.FindSystem<ParticleSystems>()?.Remove(this);
+    internal override void EngineDestroyed() => OwnerRuntime.FindSystem<ParticleSystems>()?.Remove(this);
 }
 
 /// <summary>Advances every particle system on an active object just before drawing.</summary>

@@ -142,6 +142,7 @@ public sealed class TresselTests : IDisposable
         tube.Transform.Position = new Vec3(10, 0, 0);
         tube.Transform.LocalScale = new Vec3(2, 2, 2);
         var rt = w.Host.Runtime;
+        rt.Gizmos.Enabled = true;
         rt.CollectGizmos();
         Assert.Equal(2, rt.Gizmos.Lines.Count);
         Assert.Equal(3, rt.Gizmos.Spheres.Count);
@@ -150,6 +151,7 @@ public sealed class TresselTests : IDisposable
         Assert.Equal(new Vec3(12, 0, 2), rt.Gizmos.Spheres[2].Center);
 
         tube.pathData.positions.RemoveRange(1, 2);
+        rt.Gizmos.Enabled = true;
         rt.CollectGizmos();
         Assert.Empty(rt.Gizmos.Lines);
         Assert.Single(rt.Gizmos.Spheres);

@@ -28,6 +28,7 @@ public sealed class TubesSceneTests : IDisposable
     public void Runs_WithoutWarningsOrErrors_AndEveryTubeHasAFiniteMesh()
     {
         host.RunFrames(120);
+        host.Runtime.Gizmos.Enabled = true;
         host.Runtime.CollectGizmos();
         Assert.Empty(logs.Problems);
 
