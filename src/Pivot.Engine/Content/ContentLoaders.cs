@@ -39,7 +39,7 @@ public static class ContentLoaders
     {
         try
         {
-            return JsonDocument.Parse(File.ReadAllBytes(fullPath), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            return ContentJson.Parse(File.ReadAllBytes(fullPath));
         }
         catch (JsonException e)
         {

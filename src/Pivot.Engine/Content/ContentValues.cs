@@ -6,6 +6,20 @@ using System.Text.Json;
 
 namespace Pivot.Engine;
 
+/// <summary>How content files and the store are parsed: JSON with comments and trailing commas, a UTF-8 byte order mark allowed.</summary>
+internal static class ContentJson
+{
+    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    public static JsonDocument Parse(byte[] bytes)
+    {
+        // Editors on some systems save a byte order mark; the reader would take it for a value.
+        var span = bytes.AsMemory();
+        if (span.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        return JsonDocument.Parse(span, Options);
+    }
+}
+
 /// <summary>Where in a content file a value sits: file, object path, component and field, for messages.</summary>
 internal readonly record struct ContentLocation(string File, string? Object = null, string? Component = null, string? Field = null)
 {

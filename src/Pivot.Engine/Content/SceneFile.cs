@@ -11,7 +11,6 @@ namespace Pivot.Engine;
 /// </summary>
 internal sealed class SceneFile
 {
-    private static readonly JsonDocumentOptions JsonOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
     private static readonly string[] ObjectKeys = ["id", "name", "tag", "active", "position", "euler", "scale", "components", "children"];
     private static readonly string[] InstanceKeys = ["template", "id", "name", "tag", "active", "position", "euler", "scale", "overrides", "children"];
@@ -103,7 +102,7 @@ internal sealed class SceneFile
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(bytes, JsonOptions);
+            doc = ContentJson.Parse(bytes);
         }
         catch (JsonException e)
         {

@@ -148,7 +148,7 @@ public sealed class PersistentStore : EngineSystem
 
     private static void Parse(byte[] bytes, Dictionary<string, object> into)
     {
-        using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        using var doc = ContentJson.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
         foreach (var section in doc.RootElement.EnumerateObject())
         {

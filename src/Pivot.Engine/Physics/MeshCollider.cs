@@ -13,7 +13,7 @@ namespace Pivot.Engine;
 /// </summary>
 public sealed class MeshCollider : Collider
 {
-    /// <summary>Above this many distinct vertices the hull is resampled to keep support queries cheap.</summary>
+    /// <summary>Above this many distinct vertices the hull is resampled (to somewhat more points than this) to keep support queries cheap.</summary>
     private const int MaxHullPoints = 128;
 
     [Serialized] private Mesh? mesh;

@@ -61,8 +61,8 @@ public sealed class PhysicsSystem : EngineSystem
     }
 
     /// <summary>
-    /// Step the solver on several threads. Default false: one thread keeps trigger bookkeeping
-    /// simple; results are repeatable either way in the deterministic solve mode.
+    /// Step the solver on several threads. Default false: small worlds step faster on one; trigger
+    /// events are worked out on the main thread either way, and results repeat in either mode.
     /// </summary>
     public bool Multithreaded { get; set; }
 

@@ -65,6 +65,16 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void A_scene_saved_with_a_byte_order_mark_loads()
+    {
+        using var w = new ContentWorld();
+        File.WriteAllText(Path.Combine(w.Content, "Scenes", "Marked.json"), "{ \"objects\": [ { \"name\": \"Marked\" } ] }",
+            new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        Assert.True(w.Runtime.LoadSceneNow("Marked"), string.Join("\n", w.Logs.Problems));
+        Assert.NotNull(w.Find("Marked"));
+    }
+
+    [Fact]
     public void Template_instances_take_overrides_and_keep_their_references_inside_each_copy()
     {
         using var w = new ContentWorld();
