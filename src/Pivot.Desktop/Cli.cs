@@ -79,7 +79,14 @@ public static class Cli
         {
             return Usage(e.Message);
         }
-        return options.Headless ? HeadlessRun.Run(session) : WindowHost.Run(session);
+        try
+        {
+            return options.Headless ? HeadlessRun.Run(session) : WindowHost.Run(session);
+        }
+        finally
+        {
+            session.Runtime.Dispose();
+        }
     }
 
     private static int Usage(string message)

@@ -71,6 +71,7 @@ public sealed class GameWorld : IDisposable
 
     public void Dispose()
     {
+        Host.Dispose();
         Gamedata.Unload();
         // Only what this fixture made: the shipped content folder is never touched.
         var made = ownsContent ? new[] { DataDir, ContentDir } : [DataDir];

@@ -22,6 +22,7 @@ public sealed class TestWorld : IDisposable
 
     public void Dispose()
     {
+        Host.Dispose();
         if (!ownsDir) return;
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
     }

@@ -30,6 +30,9 @@ public abstract class EngineSystem
     /// <summary>When an object stops being active in the hierarchy (each object of a deactivated subtree is told).</summary>
     protected internal virtual void ObjectDeactivated(SceneObject obj) { }
 
+    /// <summary>When the runtime is disposed: release what the system holds outside managed memory.</summary>
+    protected internal virtual void Shutdown() { }
+
     /// <summary>When the active scene is about to be replaced, after its objects were destroyed.</summary>
     protected internal virtual void SceneUnloaded() { }
 }

@@ -6,7 +6,7 @@ namespace Pivot.Engine;
 /// The engine's main loop and object registry. One runtime per thread is current; game code
 /// reaches it through the static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="Log"/>…).
 /// </summary>
-public sealed class Runtime
+public sealed class Runtime : IDisposable
 {
     [ThreadStatic] private static Runtime? current;
 
@@ -78,6 +78,14 @@ public sealed class Runtime
 
     /// <summary>Where scenes are loaded from by name; null until a host sets one.</summary>
     public ISceneSource? SceneSource { get; set; }
+
+    /// <summary>Shuts the engine's systems down (physics frees its native world). The runtime runs no more frames.</summary>
+    public void Dispose()
+    {
+        for (int si = 0; si < systems.Count; si++) systems[si].Shutdown();
+        systems.Clear();
+        if (current == this) current = null;
+    }
 
     /// <summary>Makes this runtime the current one of the calling thread.</summary>
     public void MakeCurrent() => current = this;

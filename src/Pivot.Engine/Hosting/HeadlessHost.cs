@@ -7,7 +7,7 @@ public sealed class HostTimeoutException(string message) : Exception(message);
 /// The real frame loop without a window: a manual clock (<see cref="FrameTime"/> per frame),
 /// scripted input per frame, and no drawing unless a renderer is given. Tests and headless runs use it.
 /// </summary>
-public sealed class HeadlessHost
+public sealed class HeadlessHost : IDisposable
 {
     private readonly SortedDictionary<int, List<Action<InputState>>> script = [];
 
@@ -44,6 +44,9 @@ public sealed class HeadlessHost
         At(frame, i => { i.MoveMouse(position); i.PressMouse(button); });
         At(frame + 1, i => i.ReleaseMouse(button));
     }
+
+    /// <summary>Disposes the runtime.</summary>
+    public void Dispose() => Runtime.Dispose();
 
     /// <summary>Runs one frame.</summary>
     public void Step()

@@ -74,6 +74,9 @@ public sealed class PhysicsSystem : EngineSystem
     // The step
     // ------------------------------------------------------------------------------------------
 
+    /// <summary>The physics world holds native buffers; they go with the runtime.</summary>
+    protected internal override void Shutdown() => world.Dispose();
+
     protected internal override void FixedStep(float dt)
     {
         DetectChanges();

@@ -46,6 +46,7 @@ public sealed class ContentWorld : IDisposable
 
     public void Dispose()
     {
+        Host.Dispose();
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 }

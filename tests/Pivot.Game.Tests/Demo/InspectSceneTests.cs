@@ -21,6 +21,7 @@ public sealed class InspectSceneTests : IDisposable
 
     public void Dispose()
     {
+        host.Dispose();
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
     }
 
