@@ -64,6 +64,8 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
     private readonly Dictionary<Texture, (Texture2D gpu, int version)> textures = [];
     private readonly List<UiElement> elements = [];
     private readonly List<MeshRenderer> renderers = [];
+    private readonly List<TextLabel> labels = [];
+    private readonly List<Canvas> canvases = [];
     private readonly Shader shader;
     private readonly int lightDirLoc, lightColorLoc, ambientLoc, unlitLoc;
     private Raylib_cs.Material material;
@@ -155,8 +157,7 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
         BeginWorld(camera, w, h);
         try
         {
-            renderers.Clear();
-            renderers.AddRange(runtime.FindObjectsOfType<MeshRenderer>());
+            runtime.FindObjectsOfType(renderers);
             foreach (var r in renderers)
             {
                 if (!r.IsActiveAndEnabled) continue;
@@ -267,7 +268,8 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
         float scale = Canvas.ScaleFactor(w, h);
         if (camera is not null)
         {
-            foreach (var label in runtime.FindObjectsOfType<TextLabel>())
+            runtime.FindObjectsOfType(labels);
+            foreach (var label in labels)
             {
                 if (!label.IsActiveAndEnabled || label.Text.Length == 0) continue;
                 var p = camera.WorldToScreenPoint(label.WorldPoint, w, h);
@@ -275,7 +277,8 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
                 DrawCentredText(label.Text, new Vec2(p.X, p.Y), label.FontSize * scale, label.Color);
             }
         }
-        foreach (var canvas in Canvas.ActiveCanvases(runtime))
+        Canvas.ActiveCanvases(runtime, canvases);
+        foreach (var canvas in canvases)
         {
             canvas.CollectElements(elements);
             foreach (var e in elements)

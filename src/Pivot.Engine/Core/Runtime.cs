@@ -369,9 +369,16 @@ public sealed class Runtime : IDisposable
     public List<T> FindObjectsOfType<T>() where T : class
     {
         var list = new List<T>();
-        foreach (var root in ActiveScene.Roots) root.GetComponentsInChildren(list);
-        foreach (var root in HiddenScene.Roots) root.GetComponentsInChildren(list);
+        FindObjectsOfType(list);
         return list;
+    }
+
+    /// <summary>Fills <paramref name="results"/> (cleared first) with the components of type T on active objects; allocates nothing once the list is big enough.</summary>
+    public void FindObjectsOfType<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var root in ActiveScene.Roots) root.GetComponentsInChildren(results);
+        foreach (var root in HiddenScene.Roots) root.GetComponentsInChildren(results);
     }
 
     /// <summary>An active object with exactly this name, or null.</summary>

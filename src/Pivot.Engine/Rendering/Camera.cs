@@ -41,10 +41,15 @@ public sealed class Camera : Behaviour
     public static Camera? Main => FindMain(Runtime.Current);
 
     /// <summary>The main camera of <paramref name="runtime"/> (see <see cref="Main"/>).</summary>
+    // Looked up every drawn frame: one list per thread, reused.
+    [ThreadStatic] private static List<Camera>? scratch;
+
     public static Camera? FindMain(Runtime runtime)
     {
         Camera? first = null;
-        foreach (var c in runtime.FindObjectsOfType<Camera>())
+        var cameras = scratch ??= [];
+        runtime.FindObjectsOfType(cameras);
+        foreach (var c in cameras)
         {
             if (!c.IsActiveAndEnabled) continue;
             if (c.Tag == MainCameraTag) return c;
@@ -152,10 +157,15 @@ public sealed class Light : Behaviour
     /// <summary>The light that lights the scene, or null (hosts then use a default light from above).</summary>
     public static Light? FindMain(Runtime runtime)
     {
-        foreach (var l in runtime.FindObjectsOfType<Light>())
+        var lights = scratch ??= [];
+        runtime.FindObjectsOfType(lights);
+        foreach (var l in lights)
             if (l.IsActiveAndEnabled) return l;
         return null;
     }
+
+    // Looked up every drawn frame: one list per thread, reused.
+    [ThreadStatic] private static List<Light>? scratch;
 }
 
 /// <summary>A line of text drawn in the overlay at the screen projection of its object's position.</summary>

@@ -41,13 +41,22 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    /// <summary>Every active, enabled canvas of the runtime, in drawing order (by <see cref="SortOrder"/>, then scene order).</summary>
-    public static List<Canvas> ActiveCanvases(Runtime runtime)
+    /// <summary>
+    /// Fills <paramref name="into"/> (cleared first) with every active, enabled canvas of the
+    /// runtime, in drawing order (by <see cref="SortOrder"/>, then scene order).
+    /// </summary>
+    public static void ActiveCanvases(Runtime runtime, List<Canvas> into)
     {
-        var list = runtime.FindObjectsOfType<Canvas>();
-        list.RemoveAll(static c => !c.IsActiveAndEnabled);
-        // A stable sort keeps the scene order among canvases of the same order.
-        return [.. list.OrderBy(static c => c.sortOrder)];
+        runtime.FindObjectsOfType(into);
+        into.RemoveAll(static c => !c.IsActiveAndEnabled);
+        // Insertion sort: stable (scene order among equal sort orders) and allocation-free; canvases are few.
+        for (int i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            int j = i - 1;
+            for (; j >= 0 && into[j].sortOrder > c.sortOrder; j--) into[j + 1] = into[j];
+            into[j + 1] = c;
+        }
     }
 }
 
@@ -172,6 +181,7 @@ public sealed class UiButton : UiImage
 public sealed class UiInput : EngineSystem
 {
     private readonly List<UiElement> scratch = [];
+    private readonly List<Canvas> canvases = [];
     private UiButton? pressed;
     private int touchId = -1;
 
@@ -182,7 +192,7 @@ public sealed class UiInput : EngineSystem
     public UiButton? HitTest(Vec2 screenPoint)
     {
         int w = Runtime.ScreenWidth, h = Runtime.ScreenHeight;
-        var canvases = Canvas.ActiveCanvases(Runtime);
+        Canvas.ActiveCanvases(Runtime, canvases);
         for (int c = canvases.Count - 1; c >= 0; c--)
         {
             canvases[c].CollectElements(scratch);
