@@ -384,25 +384,20 @@ public sealed class Runtime : IDisposable
     /// <summary>An active object with exactly this name, or null.</summary>
     public SceneObject? FindObject(string name)
     {
-        return Search(ActiveScene.Roots, name) ?? Search(HiddenScene.Roots, name);
+        foreach (var scene in (ReadOnlySpan<Scene>)[ActiveScene, HiddenScene])
+            foreach (var root in scene.Roots)
+                if (Search(root.Transform, name) is { } found) return found;
+        return null;
 
-        static SceneObject? Search(IReadOnlyList<SceneObject> objects, string name)
+        // Depth first, parents before children; inactive subtrees are skipped.
+        static SceneObject? Search(Transform t, string name)
         {
-            foreach (var o in objects)
-            {
-                if (!o.ActiveInHierarchy) continue;
-                if (o.Name == name) return o;
-                var found = Search(ChildObjects(o), name);
-                if (found is not null) return found;
-            }
+            var o = t.SceneObject;
+            if (!o.ActiveInHierarchy) return null;
+            if (o.Name == name) return o;
+            foreach (var child in t.Children)
+                if (Search(child, name) is { } found) return found;
             return null;
-        }
-
-        static List<SceneObject> ChildObjects(SceneObject o)
-        {
-            var list = new List<SceneObject>(o.Transform.ChildCount);
-            foreach (var c in o.Transform.Children) list.Add(c.SceneObject);
-            return list;
         }
     }
 
