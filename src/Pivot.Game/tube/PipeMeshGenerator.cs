@@ -246,13 +246,27 @@ public sealed class PipeMeshGenerator
         vertexIdx = loop.VertexIdx;
     }
 
-    /// <summary>
-    /// Body loops when k ≠ 1: at each corner k loops walk in equal steps from one radius before the
-    /// point, straight to it, and straight on to one radius after it, their frames turning evenly.
-    /// For k = 0 the interior points are passed over.
-    /// </summary>
+    /// <summary>Body loops when k ≠ 1, placed by <see cref="WalkSpreadCorners"/>.</summary>
     private static void AddPipeLoops(PathData pathData, MeshData meshData, PipeMeshSettings pipeMeshSettings,
         DirectionInfo[] directionLookUp, float length, ref int vertexIdx)
+    {
+        Span<float> streams = LoopStreams.Enabled(directionLookUp.Length)
+            ? stackalloc float[LoopWriter.StreamLength(directionLookUp.Length)] : default;
+        Span<QueuedLoop> queue = stackalloc QueuedLoop[QueuedLoop.Capacity];
+        var loop = new LoopWriter(meshData, pipeMeshSettings, directionLookUp, vertexIdx, streams, queue);
+        WalkSpreadCorners(pathData, pipeMeshSettings, length, ref loop);
+        loop.Flush();
+        vertexIdx = loop.VertexIdx;
+    }
+
+    /// <summary>
+    /// The loop placement when k ≠ 1, shared by both builders: the end loops on the end points, and
+    /// at each corner k loops walking in equal steps from one radius before the point, straight to
+    /// it, and straight on to one radius after it, their frames turning evenly, with the length
+    /// counter advanced as they go. For k = 0 the interior points are passed over.
+    /// </summary>
+    internal static void WalkSpreadCorners<TSink>(PathData pathData, PipeMeshSettings pipeMeshSettings, float length, ref TSink loop)
+        where TSink : ILoopSink, allows ref struct
     {
         var p = CollectionsMarshal.AsSpan(pathData.positions);
         var fw = pathData.forwards;
@@ -261,13 +275,9 @@ public sealed class PipeMeshGenerator
         int n = p.Length;
         int k = pipeMeshSettings.UsableCornerLoops;
         float r = pipeMeshSettings.radius;
-        Span<float> streams = LoopStreams.Enabled(directionLookUp.Length)
-            ? stackalloc float[LoopWriter.StreamLength(directionLookUp.Length)] : default;
-        Span<QueuedLoop> queue = stackalloc QueuedLoop[QueuedLoop.Capacity];
-        var loop = new LoopWriter(meshData, pipeMeshSettings, directionLookUp, vertexIdx, streams, queue);
         float lc = length;
 
-        loop.AddLoop(p[0], rot[0], lc);
+        loop.AddEndLoop(p[0], rot[0], lc);
         lc += r;
         float m = 1f / (k - 1);
         for (int i = 1; i <= n - 2; i++)
@@ -284,13 +294,11 @@ public sealed class PipeMeshGenerator
                     ? point + (e1 - point) * Math.Clamp((t - 0.5f) * 2f, 0f, 1f)
                     : e0 + (point - e0) * Math.Clamp(2f * t, 0f, 1f);
                 lc += 2f * r * m;
-                loop.AddLoop(pos, q, lc);
+                loop.AddCornerLoop(pos, q, lc);
             }
         }
         lc += len[n - 2] - r;
-        loop.AddLoop(p[n - 1], rot[n - 2], lc);
-        loop.Flush();
-        vertexIdx = loop.VertexIdx;
+        loop.AddEndLoop(p[n - 1], rot[n - 2], lc);
     }
 
     /// <summary>A loop waiting to be written: where it sits, its frame as a matrix, and its texture v.</summary>
@@ -308,7 +316,7 @@ public sealed class PipeMeshGenerator
     }
 
     /// <summary>Writes whole loops: the state the loop-placing steps share.</summary>
-    private ref struct LoopWriter
+    private ref struct LoopWriter : ILoopSink
     {
         private readonly Span<Vec3> vertices;
         private readonly Span<Vec3> normals;
@@ -365,6 +373,9 @@ public sealed class PipeMeshGenerator
         /// <see cref="Flush"/> after the last one.
         /// </summary>
         public void AddLoop(Vec3 pos, Quat rot, float length) => AddLoop(pos, new FrameMath.RotationMatrix(rot), length);
+
+        public void AddEndLoop(Vec3 pos, Quat rot, float length) => AddLoop(pos, rot, length);
+        public void AddCornerLoop(Vec3 pos, Quat rot, float length) => AddLoop(pos, rot, length);
 
         /// <summary>One loop whose frame is already a matrix.</summary>
         public void AddLoop(Vec3 pos, in FrameMath.RotationMatrix frame, float length)
@@ -589,4 +600,11 @@ public sealed class PipeMeshGenerator
 internal interface ILoopDirection
 {
     Vec3 Dir { get; }
+}
+
+/// <summary>Where the shared corner placement hands its loops: each builder writes end and corner loops its own way.</summary>
+internal interface ILoopSink
+{
+    void AddEndLoop(Vec3 pos, Quat rot, float length);
+    void AddCornerLoop(Vec3 pos, Quat rot, float length);
 }

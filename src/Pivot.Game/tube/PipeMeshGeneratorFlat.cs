@@ -139,43 +139,13 @@ public sealed class PipeMeshGeneratorFlat
     private static void AddPipeLoops(PathData pathData, MeshData meshData, PipeMeshSettings pipeMeshSettings,
         DirectionInfo[] directionLookUp, float length, ref int vertexIdx)
     {
-        var p = CollectionsMarshal.AsSpan(pathData.positions);
-        var fw = pathData.forwards;
-        var rot = pathData.loopRotations;
-        var len = pathData.lengths;
-        int n = p.Length;
-        int k = pipeMeshSettings.UsableCornerLoops;
-        float r = pipeMeshSettings.radius;
         var loop = new LoopWriter(meshData, pipeMeshSettings, directionLookUp, vertexIdx);
-        float lc = length;
-
-        loop.AddLoop(p[0], rot[0], lc, 2);
-        lc += r;
-        float m = 1f / (k - 1);
-        for (int i = 1; i <= n - 2; i++)
-        {
-            Vec3 point = p[i];
-            Vec3 e0 = point - fw[i - 1] * r;
-            Vec3 e1 = point + fw[i] * r;
-            lc += len[i - 1] - 2f * r - 2f * r * m;
-            for (int c = 0; c < k; c++)
-            {
-                float t = m * c;
-                Quat q = FrameMath.Slerp(rot[i - 1], rot[i], t);
-                Vec3 pos = t > 0.5f
-                    ? point + (e1 - point) * Math.Clamp((t - 0.5f) * 2f, 0f, 1f)
-                    : e0 + (point - e0) * Math.Clamp(2f * t, 0f, 1f);
-                lc += 2f * r * m;
-                loop.AddLoop(pos, q, lc, 4);
-            }
-        }
-        lc += len[n - 2] - r;
-        loop.AddLoop(p[n - 1], rot[n - 2], lc, 2);
+        PipeMeshGenerator.WalkSpreadCorners(pathData, pipeMeshSettings, length, ref loop);
         vertexIdx = loop.VertexIdx;
     }
 
     /// <summary>Writes loops as alternating A and B copies; the toggle starts true for every loop-placing step.</summary>
-    private ref struct LoopWriter
+    private ref struct LoopWriter : ILoopSink
     {
         private readonly Span<Vec3> vertices;
         private readonly Span<Vec3> normals;
@@ -202,6 +172,10 @@ public sealed class PipeMeshGeneratorFlat
         /// Writes the loop at <paramref name="pos"/>, turned by <paramref name="rot"/>,
         /// <paramref name="copies"/> times in a row (each one call of the single-loop step).
         /// </summary>
+        /// <summary>End loops are written twice, corner loops four times (two A/B pairs).</summary>
+        public void AddEndLoop(Vec3 pos, Quat rot, float length) => AddLoop(pos, rot, length, 2);
+        public void AddCornerLoop(Vec3 pos, Quat rot, float length) => AddLoop(pos, rot, length, 4);
+
         public void AddLoop(Vec3 pos, Quat rot, float length, int copies)
         {
             var m = new FrameMath.RotationMatrix(rot);
