@@ -6,24 +6,19 @@ namespace Pivot.Game.Tests.Demo;
 /// <summary>The shipped "inspect" scene, loaded from content/Scenes and run headless.</summary>
 public sealed class InspectSceneTests : IDisposable
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("pivot-inspect-").FullName;
+    private readonly GameWorld world = new(contentRoot: DataPaths.FindContentRoot());
     private readonly HeadlessHost host;
     private readonly LogCapture logs;
 
     public InspectSceneTests()
     {
-        host = new HeadlessHost(new RuntimeOptions { DataDirectory = dataDir, LogToConsole = false }) { FrameTime = 1f / 60f };
-        logs = host.Runtime.Log.Capture();
-        ContentTypes.RegisterAssembly(typeof(Pivot.Game.Demo).Assembly);
-        host.Runtime.SceneSource = new JsonSceneSource(host.Runtime);
+        host = world.Host;
+        host.FrameTime = 1f / 60f;
+        logs = world.Logs;
         Assert.True(host.Runtime.LoadSceneNow("inspect"), string.Join("\n", logs.Entries));
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => world.Dispose();
 
     private static SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException($"no object '{name}' in the scene");
 

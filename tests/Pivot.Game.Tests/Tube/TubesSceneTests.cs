@@ -6,24 +6,19 @@ namespace Pivot.Game.Tests.Tube;
 /// <summary>The shipped "tubes" demo scene, loaded from content/Scenes and run headless.</summary>
 public sealed class TubesSceneTests : IDisposable
 {
-    private readonly string dataDir = Directory.CreateTempSubdirectory("pivot-tubes-").FullName;
+    private readonly GameWorld world = new(contentRoot: DataPaths.FindContentRoot());
     private readonly HeadlessHost host;
     private readonly LogCapture logs;
 
     public TubesSceneTests()
     {
-        host = new HeadlessHost(new RuntimeOptions { DataDirectory = dataDir, LogToConsole = false }) { FrameTime = 1f / 60f };
-        logs = host.Runtime.Log.Capture();
-        ContentTypes.RegisterAssembly(typeof(Tressel).Assembly);
-        host.Runtime.SceneSource = new JsonSceneSource(host.Runtime);
+        host = world.Host;
+        host.FrameTime = 1f / 60f;
+        logs = world.Logs;
         Assert.True(host.Runtime.LoadSceneNow("tubes"), string.Join("\n", logs.Entries));
     }
 
-    public void Dispose()
-    {
-        host.Dispose();
-        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => world.Dispose();
 
     [Fact]
     public void Runs_WithoutWarningsOrErrors_AndEveryTubeHasAFiniteMesh()
