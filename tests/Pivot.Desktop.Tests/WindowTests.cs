@@ -76,12 +76,7 @@ public sealed class WindowTests(DisplayFixture display) : IDisposable
     public void Clicking_the_button_with_the_mouse_runs_its_listener()
     {
         using var run = new PivotProcess(Display, "--frames", "1200", "--data", dir);
-        string window = WaitForWindow(run);
-        // Centre of the button: halfway across, 80 + 160/2 reference pixels above the bottom, at half scale.
-        int x = Width / 2, y = Height - (int)((DemoScenes.ButtonBottomMargin + DemoScenes.ButtonSize.Y / 2) / 2);
-        Xdotool(Display, "windowfocus", "--sync", window);
-        Xdotool(Display, "mousemove", "--window", window, $"{x}", $"{y}");
-        Thread.Sleep(200);
+        PointAtTheButton(run);
         Xdotool(Display, "mousedown", "1");
         Thread.Sleep(50);
         Xdotool(Display, "mouseup", "1");
@@ -92,17 +87,25 @@ public sealed class WindowTests(DisplayFixture display) : IDisposable
     public void A_press_released_away_from_the_button_does_not_click_it()
     {
         using var run = new PivotProcess(Display, "--frames", "1200", "--data", dir);
-        string window = WaitForWindow(run);
-        int x = Width / 2, y = Height - (int)((DemoScenes.ButtonBottomMargin + DemoScenes.ButtonSize.Y / 2) / 2);
-        Xdotool(Display, "windowfocus", "--sync", window);
-        Xdotool(Display, "mousemove", "--window", window, $"{x}", $"{y}");
-        Thread.Sleep(200);
+        var (window, x) = PointAtTheButton(run);
         Xdotool(Display, "mousedown", "1");
         Thread.Sleep(50);
         Xdotool(Display, "mousemove", "--window", window, $"{x}", "100");
         Thread.Sleep(50);
         Xdotool(Display, "mouseup", "1");
         Assert.False(run.WaitForOutput("demo: button clicked", 2), "clicked although released elsewhere:\n" + run.Output);
+    }
+
+    /// <summary>Waits for the demo's window, focuses it and puts the pointer on the button's centre.</summary>
+    private (string window, int x) PointAtTheButton(PivotProcess run)
+    {
+        string window = WaitForWindow(run);
+        // Centre of the button: halfway across, 80 + 160/2 reference pixels above the bottom, at half scale.
+        int x = Width / 2, y = Height - (int)((DemoScenes.ButtonBottomMargin + DemoScenes.ButtonSize.Y / 2) / 2);
+        Xdotool(Display, "windowfocus", "--sync", window);
+        Xdotool(Display, "mousemove", "--window", window, $"{x}", $"{y}");
+        Thread.Sleep(200);
+        return (window, x);
     }
 
     /// <summary>Waits until the demo is running in its window and returns the window's id.</summary>
