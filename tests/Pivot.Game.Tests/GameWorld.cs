@@ -94,6 +94,24 @@ public sealed class GameWorld : IDisposable
     }
 }
 
+/// <summary>A shipped scene loaded from content/Scenes into a game world, run at 60 frames a second.</summary>
+public abstract class ShippedSceneTest : IDisposable
+{
+    protected readonly GameWorld world = new(contentRoot: DataPaths.FindContentRoot());
+    protected readonly HeadlessHost host;
+    protected readonly LogCapture logs;
+
+    protected ShippedSceneTest(string scene)
+    {
+        host = world.Host;
+        host.FrameTime = 1f / 60f;
+        logs = world.Logs;
+        Assert.True(host.Runtime.LoadSceneNow(scene), string.Join("\n", logs.Entries));
+    }
+
+    public void Dispose() => world.Dispose();
+}
+
 /// <summary>The parts of a minimal level: manager, canvas with its three buttons, player, camera.</summary>
 public sealed class Level
 {

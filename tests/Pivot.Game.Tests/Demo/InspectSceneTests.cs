@@ -4,22 +4,8 @@ using Pivot.Game;
 namespace Pivot.Game.Tests.Demo;
 
 /// <summary>The shipped "inspect" scene, loaded from content/Scenes and run headless.</summary>
-public sealed class InspectSceneTests : IDisposable
+public sealed class InspectSceneTests() : ShippedSceneTest("inspect")
 {
-    private readonly GameWorld world = new(contentRoot: DataPaths.FindContentRoot());
-    private readonly HeadlessHost host;
-    private readonly LogCapture logs;
-
-    public InspectSceneTests()
-    {
-        host = world.Host;
-        host.FrameTime = 1f / 60f;
-        logs = world.Logs;
-        Assert.True(host.Runtime.LoadSceneNow("inspect"), string.Join("\n", logs.Entries));
-    }
-
-    public void Dispose() => world.Dispose();
-
     private static SceneObject Find(string name) => SceneObject.Find(name) ?? throw new InvalidOperationException($"no object '{name}' in the scene");
 
     [Fact]

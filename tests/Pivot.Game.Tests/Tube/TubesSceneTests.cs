@@ -4,22 +4,8 @@ using Pivot.Game.Tube;
 namespace Pivot.Game.Tests.Tube;
 
 /// <summary>The shipped "tubes" demo scene, loaded from content/Scenes and run headless.</summary>
-public sealed class TubesSceneTests : IDisposable
+public sealed class TubesSceneTests() : ShippedSceneTest("tubes")
 {
-    private readonly GameWorld world = new(contentRoot: DataPaths.FindContentRoot());
-    private readonly HeadlessHost host;
-    private readonly LogCapture logs;
-
-    public TubesSceneTests()
-    {
-        host = world.Host;
-        host.FrameTime = 1f / 60f;
-        logs = world.Logs;
-        Assert.True(host.Runtime.LoadSceneNow("tubes"), string.Join("\n", logs.Entries));
-    }
-
-    public void Dispose() => world.Dispose();
-
     [Fact]
     public void Runs_WithoutWarningsOrErrors_AndEveryTubeHasAFiniteMesh()
     {
