@@ -26,7 +26,7 @@ public static class BuiltinMeshes
 
     public static Mesh Cube()
     {
-        var b = new Builder("Cube");
+        var b = new MeshBuilder("Cube");
         // Each face: its normal and two in-face axes u, v chosen so that u × v = normal; the
         // corners go counter-clockwise seen from outside in that right-handed basis.
         Face(Vec3.UnitX, Vec3.UnitY, Vec3.UnitZ);
@@ -54,7 +54,7 @@ public static class BuiltinMeshes
     /// <summary>A cylinder along y with caps, radius 0.5, height 2.</summary>
     public static Mesh Cylinder(int segments = 24)
     {
-        var b = new Builder("Cylinder");
+        var b = new MeshBuilder("Cylinder");
         const float r = 0.5f, h = 1f;
         int side = b.Count;
         for (int i = 0; i <= segments; i++)
@@ -96,7 +96,7 @@ public static class BuiltinMeshes
     /// <summary>A flat 10 × 10 square in the xz plane facing +y, in <paramref name="divisions"/>² cells.</summary>
     public static Mesh Plane(int divisions = 10)
     {
-        var b = new Builder("Plane");
+        var b = new MeshBuilder("Plane");
         for (int j = 0; j <= divisions; j++)
             for (int i = 0; i <= divisions; i++)
             {
@@ -118,7 +118,7 @@ public static class BuiltinMeshes
     /// <summary>A 1 × 1 square in the xy plane facing −z.</summary>
     public static Mesh Quad()
     {
-        var b = new Builder("Quad");
+        var b = new MeshBuilder("Quad");
         // (+y) × (+x) = −z.
         int s = b.Count;
         b.Vertex(new Vec3(-0.5f, -0.5f, 0), -Vec3.UnitZ, new Vec2(0, 1));
@@ -133,7 +133,7 @@ public static class BuiltinMeshes
     /// <summary>Half spheres of <paramref name="radius"/> at y = ±<paramref name="halfMiddle"/> joined by a cylinder.</summary>
     private static Mesh Capsule(float radius, float halfMiddle, int segments, int rings, string name)
     {
-        var b = new Builder(name);
+        var b = new MeshBuilder(name);
         // Rings from the top pole (theta 0) to the bottom (theta pi); the middle is split so each
         // half sphere gets its own centre.
         int half = System.Math.Max(1, rings / 2);
@@ -168,55 +168,6 @@ public static class BuiltinMeshes
 
     /// <summary>(cos a, 0, sin a): from +x toward +z as a grows.</summary>
     private static Vec3 Around(float a) => new(MathF.Cos(a), 0, MathF.Sin(a));
-
-    private sealed class Builder(string name)
-    {
-        private readonly List<Vec3> positions = [];
-        private readonly List<Vec3> normals = [];
-        private readonly List<Vec2> uvs = [];
-        private readonly List<int> triangles = [];
-
-        public int Count => positions.Count;
-
-        public void Vertex(Vec3 p, Vec3 n, Vec2 uv)
-        {
-            positions.Add(p);
-            normals.Add(n);
-            uvs.Add(uv);
-        }
-
-        public void Triangle(int a, int b, int c) => triangles.AddRange([a, b, c]);
-
-        /// <summary>A four-cornered face given counter-clockwise in the (u, v) basis around its normal.</summary>
-        public void Quad(Vec3 p0, Vec3 p1, Vec3 p2, Vec3 p3, Vec3 n)
-        {
-            int s = Count;
-            Vertex(p0, n, new Vec2(0, 1));
-            Vertex(p1, n, new Vec2(1, 1));
-            Vertex(p2, n, new Vec2(1, 0));
-            Vertex(p3, n, new Vec2(0, 0));
-            // (p1 − p0) × (p2 − p0) = u × v = n.
-            Triangle(s, s + 1, s + 2);
-            Triangle(s, s + 2, s + 3);
-        }
-
-        /// <summary>Removes triangles of zero area (at the poles).</summary>
-        public void DropDegenerate()
-        {
-            for (int i = triangles.Count - 3; i >= 0; i -= 3)
-            {
-                Vec3 a = positions[triangles[i]], b = positions[triangles[i + 1]], c = positions[triangles[i + 2]];
-                if (Vec3.Cross(b - a, c - a).LengthSquared() < 1e-12f) triangles.RemoveRange(i, 3);
-            }
-        }
-
-        public Mesh Build()
-        {
-            var m = new Mesh(name) { Vertices = [.. positions], Normals = [.. normals], Uvs = [.. uvs] };
-            m.Triangles = [.. triangles];
-            return m;
-        }
-    }
 }
 
 /// <summary>Registers the engine's own resource types with <see cref="Resources"/> (once per process).</summary>

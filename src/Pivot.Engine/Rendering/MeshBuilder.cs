@@ -1,0 +1,188 @@
+namespace Pivot.Engine;
+
+/// <summary>
+/// Collects vertices and triangles, then makes a <see cref="Mesh"/>. Triangles go into the current
+/// sub-mesh (<see cref="SubMesh"/>), one material each. Front faces follow the engine's rule:
+/// (b − a) × (c − a) points out. The shape helpers place their parts with an optional transform
+/// (row-vector convention, as <see cref="Vector3.Transform(Vector3, Matrix4x4)"/>); normals are
+/// transformed with its inverse transpose, so non-uniform scales keep them right.
+/// </summary>
+public sealed class MeshBuilder(string name = "mesh")
+{
+    private readonly List<Vec3> positions = [];
+    private readonly List<Vec3> normals = [];
+    private readonly List<Vec2> uvs = [];
+    private readonly List<List<int>> subMeshes = [[]];
+    private int current;
+
+    public string Name { get; } = name;
+
+    /// <summary>Vertices so far; the index the next <see cref="Vertex"/> gets.</summary>
+    public int Count => positions.Count;
+
+    /// <summary>Triangles that follow go into sub-mesh <paramref name="index"/> (created as needed).</summary>
+    public MeshBuilder SubMesh(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        while (subMeshes.Count <= index) subMeshes.Add([]);
+        current = index;
+        return this;
+    }
+
+    public int Vertex(Vec3 p, Vec3 n, Vec2 uv)
+    {
+        positions.Add(p);
+        normals.Add(n);
+        uvs.Add(uv);
+        return positions.Count - 1;
+    }
+
+    public void Triangle(int a, int b, int c)
+    {
+        var list = subMeshes[current];
+        list.Add(a);
+        list.Add(b);
+        list.Add(c);
+    }
+
+    /// <summary>A flat four-cornered face; the corners go counter-clockwise seen from the side <paramref name="n"/> points to.</summary>
+    public void Quad(Vec3 p0, Vec3 p1, Vec3 p2, Vec3 p3, Vec3 n)
+    {
+        int s = Count;
+        Vertex(p0, n, new Vec2(0, 1));
+        Vertex(p1, n, new Vec2(1, 1));
+        Vertex(p2, n, new Vec2(1, 0));
+        Vertex(p3, n, new Vec2(0, 0));
+        // (p1 − p0) × (p2 − p0) = n for corners counter-clockwise about n.
+        Triangle(s, s + 1, s + 2);
+        Triangle(s, s + 2, s + 3);
+    }
+
+    /// <summary>A flat triangle with its own vertices and the face normal.</summary>
+    public void FlatTriangle(Vec3 a, Vec3 b, Vec3 c)
+    {
+        Vec3 n = Vec3.Cross(b - a, c - a);
+        n = n.LengthSquared() > 0 ? Vec3.Normalize(n) : Vec3.UnitY;
+        int s = Count;
+        Vertex(a, n, new Vec2(0, 0));
+        Vertex(b, n, new Vec2(1, 0));
+        Vertex(c, n, new Vec2(0, 1));
+        Triangle(s, s + 1, s + 2);
+    }
+
+    /// <summary>A box of <paramref name="size"/> centred on the origin of <paramref name="place"/>, flat-shaded.</summary>
+    public void Box(Vec3 size, Matrix4x4? place = null)
+    {
+        var m = place ?? Matrix4x4.Identity;
+        Vec3 h = size * 0.5f;
+        // Each face: its normal and two in-face axes u, v with u × v = normal.
+        Face(Vec3.UnitX, Vec3.UnitY, Vec3.UnitZ);
+        Face(-Vec3.UnitX, Vec3.UnitZ, Vec3.UnitY);
+        Face(Vec3.UnitY, Vec3.UnitZ, Vec3.UnitX);
+        Face(-Vec3.UnitY, Vec3.UnitX, Vec3.UnitZ);
+        Face(Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY);
+        Face(-Vec3.UnitZ, Vec3.UnitY, Vec3.UnitX);
+
+        void Face(Vec3 n, Vec3 u, Vec3 v)
+        {
+            Vec3 c = n * h, du = u * h, dv = v * h;
+            Vec3 tn = TransformNormal(n, m);
+            Quad(P(c - du - dv), P(c + du - dv), P(c + du + dv), P(c - du + dv), tn);
+        }
+
+        Vec3 P(Vec3 p) => Vec3.Transform(p, m);
+    }
+
+    /// <summary>
+    /// A surface of revolution about the local y axis: <paramref name="profile"/> lists (radius, y)
+    /// from the bottom to the top, turned through <paramref name="segments"/> steps. A radius of 0
+    /// closes the shape at that end. Normals are smooth around and along the profile; a point
+    /// given twice in a row is a crease (each copy takes the normal of its own side).
+    /// </summary>
+    public void Lathe(ReadOnlySpan<Vec2> profile, int segments, Matrix4x4? place = null)
+    {
+        if (profile.Length < 2) throw new ArgumentException("a lathe profile needs at least two points", nameof(profile));
+        ArgumentOutOfRangeException.ThrowIfLessThan(segments, 3);
+        var m = place ?? Matrix4x4.Identity;
+        int cols = segments + 1, start = Count;
+        float length = 0f;
+        for (int k = 1; k < profile.Length; k++) length += Vector2.Distance(profile[k - 1], profile[k]);
+        float along = 0f;
+        for (int k = 0; k < profile.Length; k++)
+        {
+            if (k > 0) along += Vector2.Distance(profile[k - 1], profile[k]);
+            // The profile's tangent at this point (from its neighbours, or from its own side at a
+            // crease); the normal is it turned outward.
+            int before = Math.Max(k - 1, 0), after = Math.Min(k + 1, profile.Length - 1);
+            if (profile[after] == profile[k]) after = k;
+            else if (profile[before] == profile[k]) before = k;
+            Vec2 t = profile[after] - profile[before];
+            Vec2 n2 = t.LengthSquared() > 0 ? Vector2.Normalize(new Vec2(t.Y, -t.X)) : new Vec2(1, 0);
+            for (int i = 0; i <= segments; i++)
+            {
+                // The seam's last column repeats the first exactly, so the shape welds there.
+                float a = MathF.Tau * (i % segments) / segments;
+                // From +x toward −z as a grows; with rows going up, (a, a1, c1) then faces outward.
+                Vec3 d = new(MathF.Cos(a), 0, -MathF.Sin(a));
+                Vec3 p = d * profile[k].X + new Vec3(0, profile[k].Y, 0);
+                Vec3 n = d * n2.X + new Vec3(0, n2.Y, 0);
+                Vertex(Vec3.Transform(p, m), TransformNormal(n, m), new Vec2((float)i / segments, length > 0 ? 1f - along / length : 0f));
+            }
+        }
+        for (int k = 0; k + 1 < profile.Length; k++)
+        {
+            if (profile[k] == profile[k + 1]) continue; // a crease: no band between the copies
+            for (int i = 0; i < segments; i++)
+            {
+                int a = start + k * cols + i, a1 = a + 1, c = a + cols, c1 = c + 1;
+                // A radius of 0 collapses a row to a point: skip the triangle that would have no area.
+                if (profile[k].X > 0f) Triangle(a, a1, c1);
+                if (profile[k + 1].X > 0f) Triangle(a, c1, c);
+            }
+        }
+    }
+
+    /// <summary>Appends <paramref name="mesh"/> (all its sub-meshes into the current one), placed by <paramref name="place"/>.</summary>
+    public void Append(Mesh mesh, Matrix4x4? place = null)
+    {
+        var m = place ?? Matrix4x4.Identity;
+        int s = Count;
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var uv = mesh.Uvs;
+        for (int i = 0; i < v.Length; i++)
+            Vertex(Vec3.Transform(v[i], m), i < n.Length ? TransformNormal(n[i], m) : Vec3.UnitY, i < uv.Length ? uv[i] : Vec2.Zero);
+        for (int sub = 0; sub < mesh.SubMeshCount; sub++)
+        {
+            var tris = mesh.GetTriangles(sub);
+            for (int i = 0; i + 2 < tris.Length; i += 3) Triangle(s + tris[i], s + tris[i + 1], s + tris[i + 2]);
+        }
+    }
+
+    /// <summary>Removes triangles of (nearly) zero area, such as those at the poles of a sphere.</summary>
+    public void DropDegenerate()
+    {
+        foreach (var tris in subMeshes)
+            for (int i = tris.Count - 3; i >= 0; i -= 3)
+            {
+                Vec3 a = positions[tris[i]], b = positions[tris[i + 1]], c = positions[tris[i + 2]];
+                if (Vec3.Cross(b - a, c - a).LengthSquared() < 1e-12f) tris.RemoveRange(i, 3);
+            }
+    }
+
+    public Mesh Build()
+    {
+        var mesh = new Mesh(Name) { Vertices = [.. positions], Normals = [.. normals], Uvs = [.. uvs] };
+        mesh.SubMeshCount = subMeshes.Count;
+        for (int i = 0; i < subMeshes.Count; i++) mesh.SetTriangles([.. subMeshes[i]], i);
+        return mesh;
+    }
+
+    private static Vec3 TransformNormal(Vec3 n, Matrix4x4 m)
+    {
+        if (m.IsIdentity) return n;
+        Matrix4x4.Invert(m, out var inv);
+        Vec3 t = Vec3.TransformNormal(n, Matrix4x4.Transpose(inv));
+        return t.LengthSquared() > 0 ? Vec3.Normalize(t) : n;
+    }
+}
