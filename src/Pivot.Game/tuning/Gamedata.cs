@@ -23,7 +23,8 @@ public class Gamedata : DataAsset
     /// <summary>Resource path of the table.</summary>
     public const string AssetPath = "DataAssets/Data";
 
-    private static Gamedata? mInstance;
+    // Per thread, as runtimes are: tools play several levels side by side.
+    [ThreadStatic] private static Gamedata? mInstance;
 
     /// <summary>Characters that separate the elements of array values: '|', ',' and '/'.</summary>
     public static char[] separators = ['|', ',', '/'];
@@ -31,7 +32,7 @@ public class Gamedata : DataAsset
     /// <summary>The rows, in the order stored in the asset.</summary>
     public Item[] dataArray = [];
 
-    private static bool reportedMissing;
+    [ThreadStatic] private static bool reportedMissing;
 
     /// <summary>The loaded table; null while the asset is missing (the next read tries again).</summary>
     public static Gamedata Instance
