@@ -103,6 +103,28 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void An_override_may_move_turn_and_scale_a_child_of_the_template_or_of_a_template_inside_it()
+    {
+        using var w = new ContentWorld();
+        w.Write("Scenes/Posed.json", """
+            { "objects": [
+              { "template": "Prefabs/Arrow", "overrides": [ { "path": "Tip", "position": [0, 1, 3], "euler": [0, 90, 0], "scale": [1, 2, 1] } ] },
+              { "template": "Prefabs/Quiver", "overrides": [ { "path": "Inner/Tip", "position": [0, 0, 5], "type": "Probe", "fields": { "label": "deep" } } ] }
+            ] }
+            """);
+        Assert.True(w.Runtime.LoadSceneNow("Posed"), string.Join("\n", w.Logs.Problems));
+        var tip = w.Find("Arrow/Tip").Transform;
+        AssertNear(new Vec3(0, 1, 3), tip.LocalPosition);
+        AssertNear(new Vec3(0, 90, 0), tip.LocalEulerAngles);
+        AssertNear(new Vec3(1, 2, 1), tip.LocalScale);
+        var deep = w.Find("Quiver/Inner/Tip");
+        AssertNear(new Vec3(0, 0, 5), deep.Transform.LocalPosition);
+        Assert.Equal("deep", deep.GetComponent<Probe>()!.label);
+        // The template itself is untouched.
+        AssertNear(new Vec3(0, 0, 2), Resources.Load<SceneObject>("Prefabs/Arrow")!.Transform.Find("Tip")!.LocalPosition);
+    }
+
+    [Fact]
     public void A_template_cloned_twice_gives_independent_copies_and_templates_may_nest()
     {
         using var w = new ContentWorld();
@@ -164,6 +186,8 @@ public class SceneLoadingTests
             ["object 'A', component Probe", "unknown key 'count'", "inside \"fields\""] },
         { "short vector", """{ "objects": [ { "name": "A", "position": [0, 0] } ] }""", ["object 'A'", "field 'position'", "3 numbers", "not an array of 2"] },
         { "missing template", """{ "objects": [ { "template": "Prefabs/Nope", "name": "A" } ] }""", ["object 'A'", "'Prefabs/Nope'", "not found"] },
+        { "override pose of the wrong shape", """{ "objects": [ { "template": "Prefabs/Arrow", "overrides": [ { "path": "Tip", "scale": [1, 2] } ] } ] }""",
+            ["object 'Arrow/Tip'", "field 'scale'", "3 numbers"] },
         { "override of a missing child", """{ "objects": [ { "template": "Prefabs/Arrow", "overrides": [ { "path": "Tail", "type": "Probe" } ] } ] }""",
             ["object 'Arrow'", "no child 'Tail'"] },
         { "event method that does not exist", """{ "objects": [ { "id": "a", "name": "A", "components": [ { "type": "Probe", "fields": { "onHit": [ { "target": "a", "component": "Probe", "method": "Miss" } ] } } ] } ] }""",
