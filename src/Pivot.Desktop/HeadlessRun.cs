@@ -30,7 +30,7 @@ public static class HeadlessRun
             frame =>
             {
                 start = Stopwatch.GetTimestamp();
-                return session.Replay.BeforeFrame(frame, runtime.Input, 1f / 60f, runtime.ScreenWidth, runtime.ScreenHeight);
+                return session.Replay.BeforeFrame(frame, runtime, 1f / 60f);
             },
             () =>
             {

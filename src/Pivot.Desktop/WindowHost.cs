@@ -102,7 +102,7 @@ public static class WindowHost
             if (!session.Replay.IsPlaying) input.Poll(runtime.Input);
             runtime.ScreenWidth = Raylib.GetScreenWidth();
             runtime.ScreenHeight = Raylib.GetScreenHeight();
-            dt = session.Replay.BeforeFrame(runtime.Time.FrameCount + 1, runtime.Input, dt, runtime.ScreenWidth, runtime.ScreenHeight);
+            dt = session.Replay.BeforeFrame(runtime.Time.FrameCount + 1, runtime, dt);
 
             bool lastFrame = options.Frames is { } n && framesRun + 1 >= n;
             if (lastFrame && screenshot is not null) renderer.CaptureNextFrame(screenshot);
