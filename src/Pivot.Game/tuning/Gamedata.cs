@@ -23,8 +23,10 @@ public class Gamedata : DataAsset
     /// <summary>Resource path of the table.</summary>
     public const string AssetPath = "DataAssets/Data";
 
-    // Per thread, as runtimes are: tools play several levels side by side.
+    // Kept per thread and for the runtime that loaded it: tools run several runtimes, one after
+    // another on a thread or side by side on several, and each reads its own content.
     [ThreadStatic] private static Gamedata? mInstance;
+    [ThreadStatic] private static Runtime? loadedFor;
 
     /// <summary>Characters that separate the elements of array values: '|', ',' and '/'.</summary>
     public static char[] separators = ['|', ',', '/'];
@@ -39,8 +41,12 @@ public class Gamedata : DataAsset
     {
         get
         {
-            if (mInstance.Exists()) return mInstance;
-            if (Runtime.Current.Resources.TryLoad(typeof(Gamedata), AssetPath, out var loaded, out var error))
+            var runtime = Runtime.Current;
+            if (mInstance.Exists() && loadedFor == runtime) return mInstance;
+            if (loadedFor != runtime) reportedMissing = false;
+            mInstance = null;
+            loadedFor = runtime;
+            if (runtime.Resources.TryLoad(typeof(Gamedata), AssetPath, out var loaded, out var error))
             {
                 mInstance = (Gamedata)loaded;
                 reportedMissing = false;
@@ -58,6 +64,7 @@ public class Gamedata : DataAsset
     internal static void Unload()
     {
         mInstance = null;
+        loadedFor = null;
         reportedMissing = false;
     }
 
