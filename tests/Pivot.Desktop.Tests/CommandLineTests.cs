@@ -37,25 +37,4 @@ public class CommandLineTests
             Directory.Delete(dir, recursive: true);
         }
     }
-
-    [Theory]
-    [InlineData("level0.json", "scene=level0 state=complate frames=438 Currlevel=1")]
-    [InlineData("level0-fail.json", "scene=level0 state=fail frames=87 Currlevel=0")]
-    public void A_headless_replay_from_start_up_ends_with_the_run_summary_line(string replay, string last)
-    {
-        string dir = Directory.CreateTempSubdirectory("pivot-cli-").FullName;
-        try
-        {
-            string file = Path.Combine(Pivot.Engine.DataPaths.FindContentRoot(), "Replays", replay);
-            using var run = PivotProcess.WithShippedContent("--headless", "--replay", file, "--data", dir);
-            Assert.Equal(0, run.WaitForExit());
-            // Standard error (the log) and standard output arrive interleaved here; the summary
-            // is the last line the program writes to standard output.
-            Assert.Contains(last, run.Output.Split('\n').Select(l => l.Trim()));
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-    }
 }

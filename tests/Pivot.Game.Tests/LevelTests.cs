@@ -2,7 +2,7 @@ using Pivot.Engine;
 
 namespace Pivot.Game.Tests;
 
-/// <summary>The shipped content: every scene loads cleanly, and every level's replays end as they should.</summary>
+/// <summary>The shipped content: every scene loads cleanly (the levels' replays are played in Pivot.Levels.Tests).</summary>
 public class LevelTests
 {
     private static readonly string Content = DataPaths.FindContentRoot();
@@ -22,26 +22,6 @@ public class LevelTests
         using var w = new GameWorld(contentRoot: Content);
         Assert.True(w.Runtime.LoadSceneNow(scene), string.Join("\n", w.Logs.Problems));
         w.Host.RunFrames(120);
-        Assert.Empty(w.Logs.Problems);
-    }
-
-    public static TheoryData<string, GameState> Replays => new()
-    {
-        { "level0", GameState.complate },
-        { "level0-fail", GameState.fail },
-    };
-
-    [Theory]
-    [MemberData(nameof(Replays))]
-    public void A_replay_from_start_up_ends_the_first_level_as_recorded(string replay, GameState expected)
-    {
-        using var w = new GameWorld(contentRoot: Content);
-        var file = Replay.Load(Path.Combine(Content, "Replays", replay + ".json"));
-        Assert.True(w.Runtime.LoadSceneNow(GameSetup.BootScene));
-        var result = GameRunner.Run(w.Host, new ReplayPlayer(file));
-        Assert.Equal(expected, result.State);
-        Assert.Equal("level0", result.Scene);
-        Assert.Equal(expected == GameState.complate ? 1 : 0, result.Currlevel);
         Assert.Empty(w.Logs.Problems);
     }
 

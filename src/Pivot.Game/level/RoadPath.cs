@@ -139,6 +139,24 @@ public sealed class RoadPath
         return (bestS, Vec3.Dot(d2, RightOf(heading)));
     }
 
+    /// <summary>
+    /// The distance along the line nearest to <paramref name="point"/>, found by sliding from
+    /// <paramref name="guess"/>: cheap, and right when the guess is near (a point that moves a
+    /// little from one call to the next).
+    /// </summary>
+    public float Refine(Vec3 point, float guess)
+    {
+        float s = guess;
+        for (int i = 0; i < 3; i++)
+        {
+            var (at, heading) = Frame(s);
+            float step = Vec3.Dot(point - at, ForwardOf(heading));
+            s += step;
+            if (MathF.Abs(step) < 1e-3f) break;
+        }
+        return s;
+    }
+
     private static (Vec3 point, float headingRad) At(Piece p, float s)
     {
         float t = s - p.Start;

@@ -1,0 +1,312 @@
+using Pivot.Engine;
+using Pivot.Game;
+
+namespace Pivot.Levels.Solver;
+
+/// <summary>What the solver found for a level.</summary>
+public sealed class Solution
+{
+    public required string Level { get; init; }
+    public required Replay Complete { get; init; }
+    public required Replay Fail { get; init; }
+    public required Schedule Schedule { get; init; }
+
+    /// <summary>Game seconds from the start tap to the finish.</summary>
+    public required double Seconds { get; init; }
+
+    /// <summary>Per tap, the frames it may move earlier and later with the run still completing from either start.</summary>
+    public required (int earlier, int later)[] Slack { get; init; }
+
+    /// <summary>The clearance the plan keeps from every hazard, in world units.</summary>
+    public required float Margin { get; init; }
+
+    /// <summary>Real runs played to find and check it.</summary>
+    public required int Runs { get; init; }
+
+    /// <summary>The player's path on the model, one point per fixed step.</summary>
+    public required List<Vec3> Path { get; init; }
+}
+
+/// <summary>
+/// Finds a tap schedule that completes a level and proves it on the real game. The model of the
+/// player's circling (<see cref="Planner"/>) proposes schedules that keep clear of the hazards it
+/// knows; real headless runs from both starts (the level itself, and the start-up scene with
+/// "Currlevel" naming it) check each proposal. A run that fails on something the model did not
+/// steer by teaches it that collider (or, failing that, the place), and the model plans again.
+/// </summary>
+public sealed class Solver(string contentRoot, string level, Action<string>? log = null)
+{
+    /// <summary>The random seed of every run the solver plays and writes.</summary>
+    public const int Seed = 7;
+
+    /// <summary>Rounds of plan, check and learn before the solver gives up.</summary>
+    public const int MaxRounds = 16;
+
+    /// <summary>Frames a level may take at most (two minutes).</summary>
+    public const int MaxFrames = 7200;
+
+    /// <summary>Frames each tap's slack is looked for, either way, at most.</summary>
+    public const int SlackLimit = 12;
+
+    private readonly HazardMap hazards = new();
+    private int runs;
+
+    /// <exception cref="SolveException">The level cannot be loaded, or no schedule completes it.</exception>
+    public Solution Solve()
+    {
+        var (problem, startButton) = Prepare();
+        for (int round = 1; round <= MaxRounds; round++)
+        {
+            var planner = new Planner(problem);
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            var candidates = Candidates(planner);
+            if (candidates.Count == 0)
+                throw new SolveException($"{level}: no tap schedule keeps clear of the hazards known so far ({hazards.All.Count}); the level may be impossible");
+            var (schedule, margin, gap) = candidates[0];
+            var replay = schedule.ToReplay(level, startButton);
+            var recordedBefore = hazards.All.ToDictionary(h => h.Key, h => h.RecordedUntil);
+            var (scene, boot) = PlayBoth(replay, record: true);
+            log?.Invoke($"{level}: round {round}: planned in {clock.ElapsedMilliseconds} ms: margin {margin}, taps at least {gap} frames apart, {schedule.Taps.Count} taps; " +
+                        $"from the level it {Describe(scene)}, from start-up it {Describe(boot)}");
+            if (scene.State == GameState.complate && boot.State == GameState.complate)
+            {
+                var trimmed = schedule with { Taps = [.. schedule.Taps.Where(f => f < scene.DecidedFrame)] };
+                return Finish(planner, trimmed, margin, startButton, scene);
+            }
+            if (Learn(scene.State != GameState.complate ? scene : boot, recordedBefore))
+            {
+                // Where the new hazards go while the player is not in their way: one more run, watching them.
+                LevelRun.Play(contentRoot, level, RunStart.Scene, replay, Recorder(timelines: true), MaxFrames);
+                Interlocked.Increment(ref runs);
+            }
+        }
+        throw new SolveException($"{level}: still failing after {MaxRounds} rounds of planning; the hazards it meets: {string.Join(", ", hazards.All.Select(h => h.Name).Distinct())}");
+    }
+
+    /// <summary>Taps at least this many frames apart: from an easy pace to a quick one.</summary>
+    private static readonly int[] Gaps = [30, 20, 12];
+
+    /// <summary>
+    /// The best plan for each pace, the one with the most timing slack on the model first (the
+    /// least slack of any tap, then the slack of all taps together, then the clearance).
+    /// </summary>
+    private static List<(Schedule schedule, float margin, int gap)> Candidates(Planner planner)
+    {
+        var found = new (Schedule, float, int, (int least, int total))?[Gaps.Length];
+        Parallel.For(0, Gaps.Length, i =>
+        {
+            if (planner.Best(Gaps[i]) is not { } plan) return;
+            var slack = planner.Slack(plan.schedule, SlackLimit).Select(x => Math.Min(x.earlier, x.later)).ToList();
+            found[i] = (plan.schedule, plan.margin, Gaps[i], (slack.Count == 0 ? 0 : slack.Min(), slack.Sum()));
+        });
+        return [.. found.OfType<(Schedule s, float m, int g, (int least, int total) slack)>()
+            .OrderByDescending(c => c.slack.least).ThenByDescending(c => c.slack.total).ThenByDescending(c => c.m)
+            .Select(c => (c.s, c.m, c.g))];
+    }
+
+    private static string Describe(RunRecord r) => r.State switch
+    {
+        GameState.complate => $"completes at frame {r.DecidedFrame}",
+        GameState.fail => $"fails at frame {r.DecidedFrame}",
+        _ => $"is still '{r.State}' after {r.Frames} frames",
+    };
+
+    /// <summary>A first run with the start tap only: the player's start, its shape, the tuning, the hazards.</summary>
+    private (PlanProblem problem, Vec2 startButton) Prepare()
+    {
+        if (!File.Exists(Path.Combine(contentRoot, "Scenes", level + ".json")))
+            throw new SolveException($"{level}: there is no Scenes/{level}.json under {contentRoot}");
+        Orbit start = default;
+        OrbitTuning tuning = default;
+        PlayerShape? shape = null;
+        (RoadPath, Vec3, float)? road = null;
+        Vec2 button = LevelRun.TapPoint;
+        var probe = new Replay { Scene = level, Seed = Seed };
+        var first = LevelRun.Play(contentRoot, level, RunStart.Scene, probe, (runtime, _) =>
+        {
+            var player = runtime.FindObjectOfType<GameManager>()?.CurrPlayer
+                         ?? throw new SolveException($"{level}: the level has no player (an object tagged \"Player\" with PlayerControl)");
+            tuning = OrbitTuning.FromTable();
+            var t = player.Transform;
+            start = Orbit.Start(t.Position.X, t.Position.Z, t.EulerAngles.Y, tuning);
+            shape = new PlayerShape(player);
+            if (runtime.FindObjectOfType<Road>() is { } r) road = (r.Path, r.Transform.Position, r.Transform.EulerAngles.Y);
+            button = LevelRun.StartButton(runtime);
+            hazards.Seed(runtime, player);
+        }, maxFrames: 10);
+        runs++;
+        if (first.LevelStart < 0 || shape is null)
+            throw new SolveException($"{level}: the level did not load: {string.Join("; ", first.Problems)}");
+        if (first.Problems.Count > 0)
+            throw new SolveException($"{level}: loading it logs problems: {string.Join("; ", first.Problems)}");
+        // Frames of the start-up scene before the level's first: they shift the fixed steps against the frames.
+        var viaBoot = LevelRun.Play(contentRoot, level, RunStart.Boot, probe, maxFrames: 10);
+        runs++;
+        if (viaBoot.LevelStart < 0) throw new SolveException($"{level}: the start-up scene did not load it: {string.Join("; ", viaBoot.Problems)}");
+        var steps = new StepTable { Scene = StepTable.Simulate(0, MaxFrames), Boot = StepTable.Simulate(viaBoot.LevelStart, MaxFrames) };
+        // The start press goes on the first frame from which taps have the most frames to choose from.
+        int startFrame = 4;
+        int same = 0, total = 0;
+        for (int f = 1; f < 600; f++, total++)
+            if (steps.Boot[f] - steps.Scene[f] == steps.Boot[startFrame + 1] - steps.Scene[startFrame + 1]) same++;
+        if (same * 2 < total) startFrame++;
+        var problem = new PlanProblem
+        {
+            Tuning = tuning, Start = start, Player = shape, Steps = steps, Hazards = hazards, StartFrame = startFrame,
+            Road = road is { } rd ? (rd.Item1, rd.Item2, rd.Item3) : null,
+        };
+        return (problem, button);
+    }
+
+    /// <summary>Plays a replay from both starts at once; with <paramref name="record"/> the level-start run also records the hazards' motion and the contacts.</summary>
+    private (RunRecord scene, RunRecord boot) PlayBoth(Replay replay, bool record)
+    {
+        RunRecord? scene = null, boot = null;
+        Parallel.Invoke(
+            () => scene = LevelRun.Play(contentRoot, level, RunStart.Scene, replay, record ? Recorder(timelines: true) : null, MaxFrames),
+            () => boot = LevelRun.Play(contentRoot, level, RunStart.Boot, replay, record ? Recorder(timelines: false) : null, MaxFrames));
+        Interlocked.Add(ref runs, 2);
+        return (scene!, boot!);
+    }
+
+    private bool Completes(Replay replay)
+    {
+        var (scene, boot) = PlayBoth(replay, record: false);
+        return scene.State == GameState.complate && boot.State == GameState.complate;
+    }
+
+    /// <summary>
+    /// A hook that puts a probe on the player: it records the contacts and, with
+    /// <paramref name="timelines"/> (one run at a time), where every known hazard stands at each fixed step.
+    /// </summary>
+    private Action<Runtime, RunRecord> Recorder(bool timelines) => (runtime, record) =>
+    {
+        var player = runtime.FindObjectOfType<GameManager>()?.CurrPlayer;
+        if (player is null) return;
+        var colliders = HazardMap.Colliders(runtime);
+        var tracked = new List<(Hazard h, Collider c, Vec3 pos, Quat rot, bool on)>();
+        if (timelines)
+            foreach (var h in hazards.All)
+                if (colliders.TryGetValue(h.Key, out var c))
+                    tracked.Add((h, c, c.Transform.Position, c.Transform.Rotation, c.IsActiveAndEnabled));
+        int step = 0;
+        var probe = player.AddComponent<RunProbe>();
+        probe.Step = () =>
+        {
+            step++;
+            for (int i = 0; i < tracked.Count; i++)
+            {
+                var (h, c, pos, rot, on) = tracked[i];
+                if (c.IsDestroyed || step <= h.RecordedUntil) continue;
+                var t = c.Transform;
+                bool now = c.IsActiveAndEnabled;
+                // Unmoved since the last step: nothing new, only the record's reach grows.
+                if (step > 1 && now == on && t.Position == pos && t.Rotation == rot) h.Record(step, h.At(step - 1));
+                else h.Record(step, Live(c));
+                tracked[i] = (h, c, t.Position, t.Rotation, now);
+            }
+        };
+        probe.Contact = (other, enter) => record.Contacts.Add(new Contact(step, HazardMap.KeyOf(other), other.SceneObject.PathName, Live(other), enter));
+    };
+
+    private static Footprint Live(Collider c) => c.IsActiveAndEnabled ? Footprint.Of(c) : default;
+
+    /// <summary>
+    /// Learns from a failed run: the colliders the player met in the frame it failed become hazards
+    /// to avoid (or, for one it left, to stay inside); with none to blame, the place itself.
+    /// </summary>
+    /// <returns>True when a collider became a hazard (whose motion is not recorded yet).</returns>
+    private bool Learn(RunRecord failed, Dictionary<string, int> recordedBefore)
+    {
+        if (failed.DecidedFrame <= 0)
+        {
+            // Not decided at all: the run ran out of frames (circling forever, or stuck).
+            throw new SolveException($"{level}: a planned run never ended ({failed.State} after {failed.Frames} frames)");
+        }
+        int from = failed.DecidedFrame < failed.StepsAt.Count ? failed.StepsAt[failed.DecidedFrame - 1] : 0;
+        int to = failed.DecidedFrame < failed.StepsAt.Count ? failed.StepsAt[failed.DecidedFrame] : int.MaxValue;
+        bool learned = false, added = false;
+        foreach (var c in failed.Contacts.Where(c => c.Step > from && c.Step <= to))
+        {
+            var kind = c.Enter ? HazardKind.Avoid : HazardKind.StayInside;
+            var known = hazards.Find(c.Key);
+            if (known is { Kind: HazardKind.Goal }) continue;
+            if (known is not null && known.Kind == kind)
+            {
+                // Known, but this run saw it move where no run had seen it before: the plan was made without that.
+                learned |= known.RecordedUntil > recordedBefore.GetValueOrDefault(c.Key);
+                continue;
+            }
+            hazards.Add(c.Key, c.Name, kind, c.At);
+            log?.Invoke($"{level}: learned: {(c.Enter ? "avoid" : "stay inside")} {c.Name}");
+            learned = added = true;
+        }
+        if (learned) return added;
+        // Nothing new to blame: keep away from where it happened.
+        Vec3 at = failed.Positions[Math.Min(failed.DecidedFrame, failed.Positions.Count - 1)];
+        hazards.AddPlace($"place {hazards.All.Count}", Footprint.Disc(at, 0.6f, 1f));
+        log?.Invoke($"{level}: learned: keep away from ({at.X:F1}, {at.Z:F1})");
+        return false;
+    }
+
+    private Solution Finish(Planner planner, Schedule schedule, float margin, Vec2 startButton, RunRecord run)
+    {
+        var slack = MeasureSlack(schedule, startButton);
+        var fail = FailingReplay(schedule, startButton);
+        return new Solution
+        {
+            Level = level,
+            Complete = schedule.ToReplay(level, startButton),
+            Fail = fail,
+            Schedule = schedule,
+            Seconds = (run.DecidedFrame - (schedule.Start + 1)) / 60.0,
+            Slack = slack,
+            Margin = margin,
+            Runs = runs,
+            Path = planner.Path(schedule),
+        };
+    }
+
+    /// <summary>For each tap, how far it may move either way with the run still completing from both starts (real runs, several at once).</summary>
+    private (int earlier, int later)[] MeasureSlack(Schedule schedule, Vec2 startButton)
+    {
+        var result = new (int earlier, int later)[schedule.Taps.Count];
+        var work = Enumerable.Range(0, schedule.Taps.Count).SelectMany(i => new[] { (i, -1), (i, 1) }).ToArray();
+        Parallel.ForEach(work, item =>
+        {
+            var (i, dir) = item;
+            int lo = i > 0 ? schedule.Taps[i - 1] + 2 : schedule.Start + 2;
+            int hi = i + 1 < schedule.Taps.Count ? schedule.Taps[i + 1] - 2 : int.MaxValue;
+            int moved = 0;
+            for (int d = 1; d <= SlackLimit; d++)
+            {
+                int f = schedule.Taps[i] + dir * d;
+                if (f < lo || f > hi || !Completes(schedule.WithTap(i, f).ToReplay(level, startButton))) break;
+                moved = d;
+            }
+            lock (result)
+            {
+                if (dir < 0) result[i].earlier = moved;
+                else result[i].later = moved;
+            }
+        });
+        return result;
+    }
+
+    /// <summary>A replay that fails the level from both starts: the start tap alone, else the plan cut short after fewer and fewer taps.</summary>
+    private Replay FailingReplay(Schedule schedule, Vec2 startButton)
+    {
+        var cuts = new List<Schedule> { schedule with { Taps = [] } };
+        for (int n = schedule.Taps.Count - 1; n >= 1; n--) cuts.Add(schedule with { Taps = [.. schedule.Taps.Take(n)] });
+        foreach (var cut in cuts)
+        {
+            var replay = cut.ToReplay(level, startButton);
+            var (scene, boot) = PlayBoth(replay, record: false);
+            if (scene.State == GameState.fail && boot.State == GameState.fail) return replay;
+        }
+        throw new SolveException($"{level}: no cut of the completing schedule fails the level from both starts");
+    }
+}
+
+/// <summary>The solver could not solve a level; the message says why.</summary>
+public sealed class SolveException(string message) : Exception(message);
