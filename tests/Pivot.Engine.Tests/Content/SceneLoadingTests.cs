@@ -148,6 +148,27 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void Forgetting_changed_files_reads_templates_again_and_keeps_unchanged_images()
+    {
+        using var w = new ContentWorld();
+        var arrow = Resources.Load<SceneObject>("Prefabs/Arrow")!;
+        var red = Resources.Load<Material>("Materials/Red")!;
+        string texture = Path.Combine(w.Content, "Textures", "Dots.png");
+        Assert.Contains(Path.Combine(w.Content, "Prefabs", "Arrow.json"), w.Runtime.Resources.Files);
+        Assert.Contains(texture, w.Runtime.Resources.Files);
+
+        w.Write("Prefabs/Arrow.json", """{ "name": "Arrow", "tag": "Changed" }""");
+        w.Runtime.Resources.Forget([Path.Combine(w.Content, "Prefabs", "Arrow.json")]);
+        var again = Resources.Load<SceneObject>("Prefabs/Arrow")!;
+        Assert.NotSame(arrow, again);
+        Assert.Equal("Changed", again.Tag);
+        // A material may name a changed texture, so it is read again; the texture did not change and is kept.
+        var redAgain = Resources.Load<Material>("Materials/Red")!;
+        Assert.NotSame(red, redAgain);
+        Assert.Same(red.Texture, redAgain.Texture);
+    }
+
+    [Fact]
     public void A_data_asset_reads_its_rows_and_is_loaded_once_per_runtime()
     {
         using var w = new ContentWorld();
@@ -164,6 +185,8 @@ public class SceneLoadingTests
             ["Scenes/Bad.json", "object 'A'", "unknown component type 'Nope'"] },
         { "unknown field", """{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Probe", "fields": { "Count": 1 } } ] } ] } ] }""",
             ["Scenes/Bad.json", "object 'A/B'", "component Probe", "field 'Count'", "did you mean 'count'"] },
+        { "misspelt field", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "spede": 1 } } ] } ] }""",
+            ["field 'spede'", "did you mean 'speed'"] },
         { "wrong value type", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "count": "three" } } ] } ] }""",
             ["object 'A'", "field 'count'", "expected a whole number", "\"three\""] },
         { "fraction for an integer", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "numbers": [1, 2.5] } } ] } ] }""",
