@@ -92,6 +92,12 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
     /// <summary>Shows the gizmos the scene's behaviours record (F1, <c>--gizmos</c>).</summary>
     public bool ShowGizmos { get; set; }
 
+    /// <summary>A line over the scene through these world points, with a dot every half second (F2: the solver's path); null for none.</summary>
+    public IReadOnlyList<Vec3>? PathLine { get; set; }
+
+    /// <summary>A message over the frame (why an edited scene could not be loaded); null for none.</summary>
+    public string? Notice { get; set; }
+
     /// <summary>
     /// Where an object is drawn, given the fraction of a fixed step that time has run past the
     /// last physics step. By default: a top-level rigid body that asks for interpolation is drawn
@@ -175,6 +181,7 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
             Rlgl.DisableBackfaceCulling();
             DrawParticles(runtime);
             if (ShowGizmos) DrawGizmos(runtime);
+            if (PathLine is { } path) DrawPath(path);
             Rlgl.EnableBackfaceCulling();
         }
         finally
@@ -263,6 +270,45 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
         foreach (var s in runtime.Gizmos.Spheres) Raylib.DrawSphereWires(s.Center, s.Radius, 8, 12, ToColor(s.Color));
     }
 
+    private static void DrawPath(IReadOnlyList<Vec3> path)
+    {
+        var colour = new Color(255, 64, 160, 255);
+        var lift = new Vec3(0, 0.05f, 0);
+        for (int i = 1; i < path.Count; i++)
+            if (path[i] != path[i - 1]) Raylib.DrawCylinderEx(path[i - 1] + lift, path[i] + lift, 0.04f, 0.04f, 4, colour);
+        // One dot a half second of play (30 frames).
+        for (int i = 0; i < path.Count; i += 30) Raylib.DrawSphere(path[i] + lift, 0.12f, colour);
+    }
+
+    /// <summary>The notice in a dark band at the top of the screen, broken into lines that fit.</summary>
+    private void DrawNotice(string text, int w, float scale)
+    {
+        float size = MathF.Max(12f, 34f * scale), spacing = size / 10f, margin = size * 0.6f;
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            string line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                string longer = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Raylib.MeasureTextEx(font, longer, size, spacing).X > w - 2 * margin)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = longer;
+                }
+            }
+            lines.Add(line);
+        }
+        float lineHeight = size * 1.2f;
+        Raylib.DrawRectangle(0, 0, w, (int)(lines.Count * lineHeight + 2 * margin), new Color(20, 20, 28, 225));
+        for (int i = 0; i < lines.Count; i++)
+            Raylib.DrawTextEx(font, lines[i], new Vec2(margin, margin + i * lineHeight), size, spacing, new Color(255, 214, 102, 255));
+    }
+
     private void DrawOverlay(Runtime runtime, Camera? camera, int w, int h)
     {
         float scale = Canvas.ScaleFactor(w, h);
@@ -300,6 +346,7 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
                 if (e is UiButton { Text.Length: > 0 } b) DrawCentredText(b.Text, r.Center, b.FontSize * scale, b.TextColor);
             }
         }
+        if (Notice is { } notice) DrawNotice(notice, w, scale);
     }
 
     private void DrawCentredText(string text, Vec2 centre, float size, Rgba color)

@@ -7,7 +7,8 @@ namespace Pivot.Desktop;
 /// <summary>
 /// The run in a window: a resizable portrait window titled "Pivot" that runs one engine frame per
 /// drawn frame at the game's target frame rate (60 unless it asks otherwise).
-/// Esc quits, F11 or Alt+Enter toggles fullscreen, F1 toggles gizmos. While the window is
+/// Esc quits, F11 or Alt+Enter toggles fullscreen, F1 toggles gizmos, F2 the replay's path
+/// (<see cref="LevelAuthoring"/>, which also reloads an edited scene). While the window is
 /// minimised, or after it has lost the focus it had, no frames run and input is ignored; the
 /// first frame after that counts as one ordinary frame, so no catch-up burst of steps follows.
 /// </summary>
@@ -45,6 +46,7 @@ public static class WindowHost
         Raylib.SetTargetFPS(fps);
         var audio = AudioOutput.Open(log);
         var renderer = new Renderer(log) { ShowGizmos = options.Gizmos };
+        using var authoring = new LevelAuthoring(runtime, watchFiles: options.Scene is not null);
         var input = new DeviceInput();
         var stats = new FrameStats();
         string? screenshot = options.Screenshot is { } s ? Path.GetFullPath(s) : null;
@@ -69,6 +71,9 @@ public static class WindowHost
                 Raylib.ToggleBorderlessWindowed();
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F1)) renderer.ShowGizmos = !renderer.ShowGizmos;
+            if (Raylib.IsKeyPressed(KeyboardKey.F2)) authoring.TogglePath();
+            authoring.Update(DateTime.UtcNow);
+            (renderer.PathLine, renderer.Notice) = (authoring.PathLine, authoring.Notice);
             runtime.Gizmos.Enabled = renderer.ShowGizmos;
 
             // A window that never had the focus (no window manager, as under Xvfb) keeps running.

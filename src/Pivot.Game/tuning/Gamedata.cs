@@ -23,10 +23,10 @@ public class Gamedata : DataAsset
     /// <summary>Resource path of the table.</summary>
     public const string AssetPath = "DataAssets/Data";
 
-    // Kept per thread and for the runtime that loaded it: tools run several runtimes, one after
-    // another on a thread or side by side on several, and each reads its own content.
+    // The table last read, per thread as runtimes are. The runtime's resource cache decides
+    // whether it is still the one to use: another runtime reads its own content, and a runtime
+    // that forgot its files (a level edited in the window) reads the table again.
     [ThreadStatic] private static Gamedata? mInstance;
-    [ThreadStatic] private static Runtime? loadedFor;
 
     /// <summary>Characters that separate the elements of array values: '|', ',' and '/'.</summary>
     public static char[] separators = ['|', ',', '/'];
@@ -41,20 +41,19 @@ public class Gamedata : DataAsset
     {
         get
         {
-            var runtime = Runtime.Current;
-            if (mInstance.Exists() && loadedFor == runtime) return mInstance;
-            if (loadedFor != runtime) reportedMissing = false;
-            mInstance = null;
-            loadedFor = runtime;
-            if (runtime.Resources.TryLoad(typeof(Gamedata), AssetPath, out var loaded, out var error))
+            if (Runtime.Current.Resources.TryLoad(typeof(Gamedata), AssetPath, out var loaded, out var error))
             {
                 mInstance = (Gamedata)loaded;
                 reportedMissing = false;
             }
-            else if (!reportedMissing)
+            else
             {
-                reportedMissing = true;
-                Log.Error($"the tuning table \"{AssetPath}\" cannot be loaded ({error}); steps that read tuning values stop");
+                mInstance = null;
+                if (!reportedMissing)
+                {
+                    reportedMissing = true;
+                    Log.Error($"the tuning table \"{AssetPath}\" cannot be loaded ({error}); steps that read tuning values stop");
+                }
             }
             return mInstance!;
         }
@@ -64,7 +63,6 @@ public class Gamedata : DataAsset
     internal static void Unload()
     {
         mInstance = null;
-        loadedFor = null;
         reportedMissing = false;
     }
 
