@@ -100,7 +100,7 @@ public class SolverTests
     public void A_level_no_schedule_can_complete_is_reported_not_solved()
     {
         using var content = new FixtureContent(Level("""
-            { "name": "Wall", "position": [0, 1, 20], "components": [ { "type": "BoxCollider", "fields": { "size": [12, 4, 1], "isTrigger": true } }, { "type": "MapBorder" } ] }
+            { "template": "Prefabs/Road/Wall", "position": [0, 0, 20], "scale": [12, 1, 1] }
             """));
         var e = Assert.Throws<SolveException>(() => new Solver.Solver(content.Root, "level1").Solve());
         Assert.Contains("level1", e.Message);

@@ -94,39 +94,29 @@ public static class LevelRun
         }
 
         var player = new ReplayPlayer(replay);
-        var watch = new RunWatch();
-        int limit = maxFrames ?? replay.LastEventFrame + GameRunner.GraceFrames;
         long stepsBefore = 0;
-        int frames = 0;
-        while (frames < limit)
+        var result = GameRunner.Run(host, maxFrames ?? replay.LastEventFrame + GameRunner.GraceFrames, frame =>
         {
-            int frame = runtime.Time.FrameCount + 1;
-            host.FrameTime = player.BeforeFrame(frame, runtime);
+            float frameTime = player.BeforeFrame(frame, runtime);
             if (record.LevelStart < 0 && player.Start >= 0)
             {
                 record.LevelStart = player.Start;
                 stepsBefore = runtime.Time.FixedStepCount;
                 record.Positions.Add(PlayerPosition(runtime));
-                if (onLevelLoaded is not null) onLevelLoaded(runtime, record);
+                onLevelLoaded?.Invoke(runtime, record);
             }
-            host.Step();
-            frames++;
-            if (record.LevelStart >= 0)
-            {
-                record.StepsAt.Add((int)(runtime.Time.FixedStepCount - stepsBefore));
-                record.Positions.Add(PlayerPosition(runtime));
-            }
-            if (watch.Decided(runtime))
-            {
-                record.DecidedFrame = record.LevelStart >= 0 ? frames - record.LevelStart : 0;
-                break;
-            }
-        }
-        var result = RunResult.Of(runtime, frames);
+            return frameTime;
+        }, () =>
+        {
+            if (record.LevelStart < 0) return;
+            record.StepsAt.Add((int)(runtime.Time.FixedStepCount - stepsBefore));
+            record.Positions.Add(PlayerPosition(runtime));
+        });
         record.State = result.State;
         record.Scene = result.Scene;
         record.Currlevel = result.Currlevel;
-        record.Frames = frames;
+        record.Frames = result.Frames;
+        if (result.State is GameState.complate or GameState.fail && record.LevelStart >= 0) record.DecidedFrame = result.Frames - record.LevelStart;
         record.StateHash = StateHash(runtime, data);
         return record;
     }

@@ -255,7 +255,10 @@ public sealed class Planner(PlanProblem problem)
     /// <summary>True when the schedule's path on the model reaches the goal without touching a hazard.</summary>
     public bool Clear(Schedule schedule) => Follow(schedule, null);
 
-    /// <summary>The model's path of a schedule, one point per level frame from the start press on, until the goal or a hazard.</summary>
+    /// <summary>
+    /// The model's path of a schedule: the player's position at the end of each level frame
+    /// (index 0: where it stands when the level loads), until the goal or a hazard.
+    /// </summary>
     public List<Vec3> Path(Schedule schedule)
     {
         var points = new List<Vec3>();
@@ -267,17 +270,20 @@ public sealed class Planner(PlanProblem problem)
     {
         var player = problem.Player.Copy();
         var o = problem.Start;
-        int next = 0;
-        for (int f = schedule.Start + 2; f <= problem.Steps.Frames; f++)
+        int next = 0, first = schedule.Start + 2;
+        for (int f = 0; f < first; f++) points?.Add(new Vec3(o.X, 0, o.Z));
+        for (int f = first; f <= problem.Steps.Frames; f++)
         {
-            for (int step = problem.Steps.Scene[f - 1] + 1; step <= problem.Steps.Scene[f]; step++)
+            bool goal = false, hit = false;
+            for (int step = problem.Steps.Scene[f - 1] + 1; step <= problem.Steps.Scene[f] && !goal && !hit; step++)
             {
                 o.Step();
-                var (clear, goal) = Clearance(player, o, step);
-                points?.Add(new Vec3(o.X, 0, o.Z));
-                if (goal) return true;
-                if (clear < 0) return false;
+                (float clear, goal) = Clearance(player, o, step);
+                hit = !goal && clear < 0;
             }
+            points?.Add(new Vec3(o.X, 0, o.Z));
+            if (goal) return true;
+            if (hit) return false;
             if (next < schedule.Taps.Count && schedule.Taps[next] == f)
             {
                 o.Tap(problem.Tuning);

@@ -23,7 +23,7 @@ public sealed class Solution
     /// <summary>Real runs played to find and check it.</summary>
     public required int Runs { get; init; }
 
-    /// <summary>The player's path on the model, one point per fixed step.</summary>
+    /// <summary>The player's path on the model, one point per level frame.</summary>
     public required List<Vec3> Path { get; init; }
 }
 
@@ -62,25 +62,44 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
             var candidates = Candidates(planner);
             if (candidates.Count == 0)
                 throw new SolveException($"{level}: no tap schedule keeps clear of the hazards known so far ({hazards.All.Count}); the level may be impossible");
-            var (schedule, margin, gap) = candidates[0];
-            var replay = schedule.ToReplay(level, startButton);
+            log?.Invoke($"{level}: round {round}: {candidates.Count} plans in {clock.ElapsedMilliseconds} ms");
             var recordedBefore = hazards.All.ToDictionary(h => h.Key, h => h.RecordedUntil);
-            var (scene, boot) = PlayBoth(replay, record: true);
-            log?.Invoke($"{level}: round {round}: planned in {clock.ElapsedMilliseconds} ms: margin {margin}, taps at least {gap} frames apart, {schedule.Taps.Count} taps; " +
-                        $"from the level it {Describe(scene)}, from start-up it {Describe(boot)}");
-            if (scene.State == GameState.complate && boot.State == GameState.complate)
+            (RunRecord run, Schedule schedule, Replay replay)? firstFailure = null;
+            foreach (var (schedule, margin, gap) in candidates)
             {
-                var trimmed = schedule with { Taps = [.. schedule.Taps.Where(f => f < scene.DecidedFrame)] };
-                return Finish(planner, trimmed, margin, startButton, scene);
+                var replay = schedule.ToReplay(level, startButton);
+                var (scene, boot) = PlayBoth(replay, record: firstFailure is null);
+                log?.Invoke($"{level}:   margin {margin}, taps {gap} frames apart or more, {schedule.Taps.Count} taps: " +
+                            $"from the level it {Describe(scene)}, from start-up it {Describe(boot)}");
+                if (scene.State == GameState.complate && boot.State == GameState.complate)
+                {
+                    var trimmed = schedule with { Taps = [.. schedule.Taps.Where(f => f < scene.DecidedFrame)] };
+                    return Finish(planner, trimmed, margin, startButton, scene);
+                }
+                firstFailure ??= (scene.State != GameState.complate ? scene : boot, schedule, replay);
             }
-            if (Learn(scene.State != GameState.complate ? scene : boot, recordedBefore))
+            var (failed, plan, failedReplay) = firstFailure!.Value;
+            if (Diverged(planner.Path(plan), failed) is { } left && left + 5 < failed.DecidedFrame)
+                log?.Invoke($"{level}:   the player left the model's path at frame {left} (it stopped circling: a straight stretch, a push?) and failed at frame {failed.DecidedFrame}; steering after that point cannot help");
+            if (Learn(failed, recordedBefore))
             {
                 // Where the new hazards go while the player is not in their way: one more run, watching them.
-                LevelRun.Play(contentRoot, level, RunStart.Scene, replay, Recorder(timelines: true), MaxFrames);
+                LevelRun.Play(contentRoot, level, RunStart.Scene, failedReplay, Recorder(timelines: true), MaxFrames);
                 Interlocked.Increment(ref runs);
             }
         }
         throw new SolveException($"{level}: still failing after {MaxRounds} rounds of planning; the hazards it meets: {string.Join(", ", hazards.All.Select(h => h.Name).Distinct())}");
+    }
+
+    /// <summary>The first level frame at which the real player stood more than half a unit from the model's, or null.</summary>
+    private static int? Diverged(List<Vec3> model, RunRecord real)
+    {
+        for (int f = 0; f < Math.Min(model.Count, real.Positions.Count); f++)
+        {
+            Vec3 d = real.Positions[f] - model[f];
+            if (d.X * d.X + d.Z * d.Z > 0.25f) return f;
+        }
+        return null;
     }
 
     /// <summary>Taps at least this many frames apart: from an easy pace to a quick one.</summary>
