@@ -98,6 +98,27 @@ public class ShippedLevelTests(ExecutablePlays plays) : IClassFixture<Executable
     [MemberData(nameof(Shipped.LevelNames), MemberType = typeof(Shipped))]
     public void The_failing_replay_fails_the_level_and_stores_nothing(string level) =>
         AssertPlay(level, "fail", $@"scene={level} state=fail frames=\d+ Currlevel=0");
+
+    [Fact]
+    public void A_replay_of_a_scene_the_run_never_enters_plays_nothing_and_says_so()
+    {
+        string data = Shipped.DataWithProgress(0);
+        try
+        {
+            string other = Path.Combine(data, "other.json");
+            var replay = Replay.Load(Shipped.ReplayFile("level0"));
+            replay.Scene = "level5";
+            replay.Save(other);
+            using var run = PivotProcess.WithShippedContent("--headless", "--scene", "level0", "--replay", other, "--data", data);
+            Assert.Equal(0, run.WaitForExit());
+            Assert.Contains("the replay counts its frames from scene 'level5', which this run never entered", run.Output);
+            Assert.Contains("scene=level0 state=begin", run.Output);
+        }
+        finally
+        {
+            Directory.Delete(data, recursive: true);
+        }
+    }
 }
 
 /// <summary>Each level's completing replay played three times over, several levels at once; the runs must leave the same state.</summary>
