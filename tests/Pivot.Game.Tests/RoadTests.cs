@@ -116,6 +116,16 @@ public class RoadTests
         Assert.All(trees, t => Assert.True(MathF.Abs(road.Project(t.Position).offset) > road.width / 2 + road.railWidth, $"a tree at {t.Position} stands on the road"));
     }
 
+    [Fact]
+    public void A_segment_that_cannot_be_laid_is_left_out_with_a_warning_naming_it()
+    {
+        var (w, road, _) = Build([new() { length = 20 }, new() { length = -5, turn = 10 }, new() { length = 10 }]);
+        using var _ = w;
+        Assert.Equal(30, road.Path.End);
+        var warning = Assert.Single(w.Logs.Problems);
+        Assert.Contains("Road on 'Road': segments[1] has length -5", warning.Message);
+    }
+
     private static void AssertNear(Vec3 expected, Vec3 actual) =>
         Assert.True(Vec3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

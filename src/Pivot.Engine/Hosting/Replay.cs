@@ -68,16 +68,13 @@ public sealed class Replay
         return replay;
     }
 
-    /// <summary>The replay as a content file in the compact layout (<see cref="ContentFormat"/>).</summary>
-    public string ToJson() => ContentFormat.Format(JsonSerializer.SerializeToUtf8Bytes(this, Json));
-
-    /// <summary>Writes the replay (temp file then rename, so a crash leaves no half file).</summary>
+    /// <summary>Writes the replay in the compact layout of content files (temp file then rename, so a crash leaves no half file).</summary>
     public void Save(string path)
     {
         var full = Path.GetFullPath(path);
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var tmp = full + ".tmp";
-        File.WriteAllText(tmp, ToJson());
+        File.WriteAllText(tmp, ContentFormat.Format(JsonSerializer.SerializeToUtf8Bytes(this, Json)));
         File.Move(tmp, full, overwrite: true);
     }
 }

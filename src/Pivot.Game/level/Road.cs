@@ -66,6 +66,14 @@ public class Road : Behaviour
 
     protected override void OnCreate()
     {
+        for (int i = 0; i < segments.Length; i++)
+            if (!(segments[i].length > 0f) || !float.IsFinite(segments[i].length) || !float.IsFinite(segments[i].turn))
+                Log.Warning($"Road on '{SceneObject.PathName}': segments[{i}] has length {segments[i].length} and turn {segments[i].turn}; a length must be above 0 and both must be numbers, so it is left out");
+        if (!(width > 0f))
+        {
+            Log.Warning($"Road on '{SceneObject.PathName}': width {width} must be above 0; using 10");
+            width = 10f;
+        }
         path = new RoadPath(back, segments);
         // Children placed by the scene go along the road; the parts built below are not moved.
         foreach (var child in Transform.Children.ToArray()) PlaceAlong(child);

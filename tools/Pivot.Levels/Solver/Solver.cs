@@ -138,7 +138,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
         Orbit start = default;
         OrbitTuning tuning = default;
         PlayerShape? shape = null;
-        (RoadPath, Vec3, float)? road = null;
+        (RoadPath path, Vec3 origin, float heading)? road = null;
         Vec2 button = LevelRun.TapPoint;
         var probe = new Replay { Scene = level, Seed = Seed };
         var first = LevelRun.Play(contentRoot, level, RunStart.Scene, probe, (runtime, _) =>
@@ -172,7 +172,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
         var problem = new PlanProblem
         {
             Tuning = tuning, Start = start, Player = shape, Steps = steps, Hazards = hazards, StartFrame = startFrame,
-            Road = road is { } rd ? (rd.Item1, rd.Item2, rd.Item3) : null,
+            Road = road,
         };
         return (problem, button);
     }
