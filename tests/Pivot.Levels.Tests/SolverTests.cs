@@ -30,6 +30,26 @@ public class TestSlider : Behaviour
     }
 }
 
+/// <summary>Stands <see cref="reach"/> to the right until fixed step <see cref="after"/>, then as far to the left.</summary>
+public class TestJumper : Behaviour
+{
+    public float reach = 2.5f;
+    public int after = 60;
+    private Vec3 home;
+    private int steps;
+
+    protected override void OnCreate()
+    {
+        home = Transform.LocalPosition;
+        Transform.LocalPosition = home + new Vec3(reach, 0, 0);
+    }
+
+    protected override void OnFixedStep()
+    {
+        if (++steps == after) Transform.LocalPosition = home - new Vec3(reach, 0, 0);
+    }
+}
+
 /// <summary>The shipped content with a level of the test's own as level1.</summary>
 public sealed class FixtureContent : IDisposable
 {
@@ -94,6 +114,20 @@ public class SolverTests
         Assert.True(solution.Seconds > 2 && solution.Seconds < 10, $"{solution.Seconds} s");
         // The model's path ends at the finish, 40 along the road.
         Assert.InRange(solution.Path[^1].Z, 38.5f, 40.5f);
+    }
+
+    [Fact]
+    public void A_border_that_moves_on_its_own_is_watched_before_the_first_plan()
+    {
+        using var content = new FixtureContent(Level("""
+            { "name": "Jumping wall", "position": [0, 1, 22], "components": [
+              { "type": "BoxCollider", "fields": { "size": [4, 2, 1.5], "isTrigger": true } }, { "type": "MapBorder" }, { "type": "TestJumper" } ] }
+            """));
+        var log = new List<string>();
+        new Solver.Solver(content.Root, "level1", m => { lock (log) log.Add(m); }).Solve();
+        Assert.Contains(log, m => m.Contains("1 hazards move on their own"));
+        Assert.Single(log, m => m.Contains(": round "));
+        Assert.DoesNotContain(log, m => m.Contains("learned"));
     }
 
     [Fact]

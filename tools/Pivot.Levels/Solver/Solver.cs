@@ -130,7 +130,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
         _ => $"is still '{r.State}' after {r.Frames} frames",
     };
 
-    /// <summary>A first run with the start tap only: the player's start, its shape, the tuning, the hazards.</summary>
+    /// <summary>A first run without a tap: the player's start, its shape, the tuning, the hazards and how they move.</summary>
     private (PlanProblem problem, Vec2 startButton) Prepare()
     {
         if (!File.Exists(Path.Combine(contentRoot, "Scenes", level + ".json")))
@@ -141,7 +141,8 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
         (RoadPath path, Vec3 origin, float heading)? road = null;
         Vec2 button = LevelRun.TapPoint;
         var probe = new Replay { Scene = level, Seed = Seed };
-        var first = LevelRun.Play(contentRoot, level, RunStart.Scene, probe, (runtime, _) =>
+        // Nothing is tapped, not even the start: the level waits while its hazards go about their motion.
+        var first = LevelRun.Play(contentRoot, level, RunStart.Scene, probe, (runtime, record) =>
         {
             var player = runtime.FindObjectOfType<GameManager>()?.CurrPlayer
                          ?? throw new SolveException($"{level}: the level has no player (an object tagged \"Player\" with PlayerControl)");
@@ -152,12 +153,20 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
             if (runtime.FindObjectOfType<Road>() is { } r) road = (r.Path, r.Transform.Position, r.Transform.EulerAngles.Y);
             button = LevelRun.StartButton(runtime);
             hazards.Seed(runtime, player);
-        }, maxFrames: 10);
+            Recorder(timelines: true)(runtime, record);
+        }, maxFrames: 120);
         runs++;
         if (first.LevelStart < 0 || shape is null)
             throw new SolveException($"{level}: the level did not load: {string.Join("; ", first.Problems)}");
         if (first.Problems.Count > 0)
             throw new SolveException($"{level}: loading it logs problems: {string.Join("; ", first.Problems)}");
+        if (hazards.All.Count(h => h.Moves) is > 0 and var moving)
+        {
+            // Traps move on their own, whatever the player does: watch them for as long as a level may last.
+            LevelRun.Play(contentRoot, level, RunStart.Scene, probe, Recorder(timelines: true), MaxFrames);
+            runs++;
+            log?.Invoke($"{level}: {moving} hazards move on their own; watched them for {MaxFrames} frames");
+        }
         // Frames of the start-up scene before the level's first: they shift the fixed steps against the frames.
         var viaBoot = LevelRun.Play(contentRoot, level, RunStart.Boot, probe, maxFrames: 10);
         runs++;
