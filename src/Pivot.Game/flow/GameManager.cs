@@ -90,6 +90,18 @@ public class GameManager : SceneSingleton<GameManager>
         body.AddExplosionForce(400f, point, 4f, 0f, ForceMode.Force);
     }
 
+    /// <summary>
+    /// Removes <paramref name="obj"/> with its sound: its <see cref="PlaySoundBykind"/>, if any,
+    /// plays now, and the object is destroyed after <paramref name="time"/> seconds of game time
+    /// (0: at the end of this frame).
+    /// </summary>
+    public static void Desstorobj(SceneObject obj, float time)
+    {
+        if (!obj.Exists()) throw new ArgumentException("there is no object to destroy (empty or already destroyed)", nameof(obj));
+        if (obj.GetComponent<PlaySoundBykind>() is { } sound) sound.PlaySound();
+        Destroy(obj, time);
+    }
+
     private UiControl Canvas()
     {
         if (!CurrCanvas.Exists())
