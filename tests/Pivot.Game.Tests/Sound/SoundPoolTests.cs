@@ -150,6 +150,17 @@ public class SoundPoolTests : IDisposable
     }
 
     [Fact]
+    public void An_empty_slot_in_the_clip_table_is_refused_like_a_missing_number()
+    {
+        var c = Controller();
+        GameWorld.Set(c, "AllSounds", new AudioClip?[] { clips[0], null });
+        Assert.Null(c.PlaySound(1, Vec3.Zero, 1f));
+        Assert.All(Pool(c), o => Assert.False(o.ActiveInHierarchy));
+        world.Host.RunFrames(3);
+        Assert.Empty(world.Logs.Problems);
+    }
+
+    [Fact]
     public void A_loop_stays_busy_until_closed_and_its_object_then_plays_one_shots_unlooped()
     {
         var c = Controller();
