@@ -25,22 +25,25 @@ public class LevelTests
         Assert.Empty(w.Logs.Problems);
     }
 
-    public static TheoryData<string, GameState> Replays => new()
+    /// <summary>Replay file, the level it ends in, and how.</summary>
+    public static TheoryData<string, string, GameState> Replays => new()
     {
-        { "level0", GameState.complate },
-        { "level0-fail", GameState.fail },
+        { "level0", "level0", GameState.complate },
+        { "level0-fail", "level0", GameState.fail },
+        { "level3", "level3", GameState.complate },
+        { "level3-fail", "level3", GameState.fail },
     };
 
     [Theory]
     [MemberData(nameof(Replays))]
-    public void A_replay_from_start_up_ends_the_first_level_as_recorded(string replay, GameState expected)
+    public void A_shipped_replay_ends_its_level_as_recorded(string replay, string level, GameState expected)
     {
         using var w = new GameWorld(contentRoot: Content);
         var file = Replay.Load(Path.Combine(Content, "Replays", replay + ".json"));
-        Assert.True(w.Runtime.LoadSceneNow(GameSetup.BootScene));
+        Assert.True(w.Runtime.LoadSceneNow(file.Scene));
         var result = GameRunner.Run(w.Host, new ReplayPlayer(file));
         Assert.Equal(expected, result.State);
-        Assert.Equal("level0", result.Scene);
+        Assert.Equal(level, result.Scene);
         Assert.Equal(expected == GameState.complate ? 1 : 0, result.Currlevel);
         Assert.Empty(w.Logs.Problems);
     }
