@@ -46,7 +46,8 @@ public sealed class Session
         // The game's scenes come first; the desktop's own demo scenes fill in behind them.
         runtime.SceneSource = new FallbackSceneSource(runtime.SceneSource, new DemoScenes());
 
-        string scene = options.Scene ?? DefaultScene(runtime);
+        // A replay starts where it was recorded unless the command line names a scene.
+        string scene = options.Scene ?? (replay is { Scene.Length: > 0 } ? replay.Scene : DefaultScene(runtime));
         try
         {
             runtime.SceneSource.Prepare(scene);

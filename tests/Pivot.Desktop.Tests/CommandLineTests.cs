@@ -41,7 +41,8 @@ public class CommandLineTests
     [Theory]
     [InlineData("level0.json", "scene=level0 state=complate frames=438 Currlevel=1")]
     [InlineData("level0-fail.json", "scene=level0 state=fail frames=87 Currlevel=0")]
-    public void A_headless_replay_from_start_up_ends_with_the_run_summary_line(string replay, string last)
+    [InlineData("level3.json", "scene=level3 state=complate frames=1317 Currlevel=1")] // starts in the level it was recorded in
+    public void A_headless_replay_ends_with_the_run_summary_line(string replay, string last)
     {
         string dir = Directory.CreateTempSubdirectory("pivot-cli-").FullName;
         try
