@@ -1,6 +1,4 @@
-using System.Text.Json;
 using Pivot.Engine;
-using Pivot.Publisher;
 
 namespace Pivot.Game.Tests;
 

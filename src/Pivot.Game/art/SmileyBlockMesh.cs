@@ -6,9 +6,9 @@ namespace Pivot.Game;
 internal static class SmileyBlockMesh
 {
     /// <summary>
-    /// A slab 2 × 0.1 × 2 from y = −0.05 to 0.05 with a bevelled top (just above a road on the ground). Sub-mesh 0 is the top,
-    /// its texture upright as the game's camera sees it (the image's top toward +z, its left
-    /// toward −x); sub-mesh 1 the bevel and sides.
+    /// A slab 2 × 0.1 × 2 from y = −0.05 to 0.05 (its top just above a road on the ground) with a
+    /// bevelled top. Sub-mesh 0 is the top, its texture upright as the game's camera sees it (the
+    /// image's top toward +z, its left toward −x); sub-mesh 1 the bevel and sides.
     /// </summary>
     [MeshResource("Meshes/SmileyBlock")]
     private static Mesh SmileyBlock()
