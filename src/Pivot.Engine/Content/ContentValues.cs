@@ -6,20 +6,6 @@ using System.Text.Json;
 
 namespace Pivot.Engine;
 
-/// <summary>How content files and the store are parsed: JSON with comments and trailing commas, a UTF-8 byte order mark allowed.</summary>
-internal static class ContentJson
-{
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
-    public static JsonDocument Parse(byte[] bytes)
-    {
-        // Editors on some systems save a byte order mark; the reader would take it for a value.
-        var span = bytes.AsMemory();
-        if (span.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-        return JsonDocument.Parse(span, Options);
-    }
-}
-
 /// <summary>Where in a content file a value sits: file, object path, component and field, for messages.</summary>
 internal readonly record struct ContentLocation(string File, string? Object = null, string? Component = null, string? Field = null)
 {
@@ -136,15 +122,6 @@ internal sealed class ContentValues(Runtime runtime, IReadOnlyDictionary<string,
             if (!seen.Add(p.Name)) throw at.Error($"key '{p.Name}' appears twice");
             yield return p;
         }
-    }
-
-    /// <summary>A JSON parse error as "line L, column C: what", without the parser's own position suffix.</summary>
-    public static string JsonProblem(JsonException e)
-    {
-        string message = e.Message;
-        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        if (cut >= 0) message = message[..cut];
-        return $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: not valid JSON (cut short or mistyped): {message}";
     }
 
     public static string Kind(JsonElement v) => v.ValueKind switch

@@ -58,12 +58,18 @@ public class GameManager : SceneSingleton<GameManager>
         PublisherService.Instance.NotifyLevelStarted(LevelType.Regular, Store.GetInt(LevelKey), null, "");
     }
 
-    /// <summary>Ends the run as complete: stores one more completed level and shows the complete button.</summary>
+    /// <summary>
+    /// Ends the run as complete: stores one more completed level (the count stops at
+    /// <see cref="int.MaxValue"/> rather than wrapping) and shows the complete button. The
+    /// completion's analytics event is prepared first, so the store write that keeps the progress
+    /// also keeps the event until it is in the event file.
+    /// </summary>
     public void GameComplate()
     {
         gameState = GameState.complate;
         int level = Store.GetInt(LevelKey);
-        Store.SetInt(LevelKey, level + 1);
+        PublisherService.Instance.PrepareLevelCompleted(LevelType.Regular, level, "");
+        Store.SetInt(LevelKey, level == int.MaxValue ? level : level + 1);
         Canvas().GameComplate();
         Player().Enabled = false;
         PublisherService.Instance.NotifyLevelCompleted(LevelType.Regular, level, null, "");
