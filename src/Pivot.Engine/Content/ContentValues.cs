@@ -108,9 +108,19 @@ internal sealed class ContentValues(Runtime runtime, IReadOnlyDictionary<string,
         {
             var fieldAt = at.AtField(p.Name);
             var member = FindMember(type, p.Name, fieldAt);
-            result.Add((member, Convert(p.Value, TypeOf(member), fieldAt), fieldAt));
+            result.Add((member, ConvertMember(member, p.Value, fieldAt), fieldAt));
         }
         return result;
+    }
+
+    /// <summary>Converts a member's value, held to the member's <see cref="ContentRangeAttribute"/> when it has one.</summary>
+    private ValueMaker ConvertMember(MemberInfo member, JsonElement v, ContentLocation at)
+    {
+        var make = Convert(v, TypeOf(member), at);
+        if (member.GetCustomAttribute<ContentRangeAttribute>() is { } range && v.ValueKind == JsonValueKind.Number &&
+            v.TryGetDouble(out double d) && !(d >= range.Min && d <= range.Max))
+            throw at.Error($"{v.GetRawText()} is out of range: {member.Name} must be from {range.Min} to {range.Max}");
+        return make;
     }
 
     /// <summary>The properties of a JSON object; a key given twice is an error rather than a silent overwrite.</summary>
@@ -279,7 +289,7 @@ internal sealed class ContentValues(Runtime runtime, IReadOnlyDictionary<string,
         {
             var fieldAt = at.AtField(p.Name);
             var member = FindMember(type, p.Name, fieldAt);
-            setters.Add((member, Convert(p.Value, TypeOf(member), fieldAt)));
+            setters.Add((member, ConvertMember(member, p.Value, fieldAt)));
         }
         bool hasConstructor = type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null;
         return ctx =>

@@ -22,6 +22,25 @@ namespace Pivot.Engine;
 /// </summary>
 public sealed class PhysicsSystem : EngineSystem
 {
+    /// <summary>
+    /// Sizes a collider may have in world units: the largest extent of each of its shapes must lie
+    /// from <see cref="MinSize"/> to <see cref="MaxSize"/>. Smaller shapes have no usable inertia,
+    /// larger ones break the broad phase; such colliders are left out of physics with a warning.
+    /// </summary>
+    public const float MinSize = 1e-3f, MaxSize = 1e5f;
+
+    /// <summary>
+    /// Largest world coordinate, in either direction, at which a body or collider is made or moved
+    /// to by its transform; a pose beyond it is treated as one that is not a finite number.
+    /// </summary>
+    public const float MaxCoordinate = 1e6f;
+
+    /// <summary>A position a body or collider may be made at or moved to: finite and within <see cref="MaxCoordinate"/>.</summary>
+    internal static bool IsUsablePosition(Vec3 p) =>
+        MathF.Abs(p.X) <= MaxCoordinate && MathF.Abs(p.Y) <= MaxCoordinate && MathF.Abs(p.Z) <= MaxCoordinate;
+
+    private const string BadPose = "is not a finite number or lies beyond ±1000000";
+
     private readonly World world;
     private readonly List<Collider> colliders = [];
     private readonly List<RigidBody> bodies = [];
@@ -157,10 +176,13 @@ public sealed class PhysicsSystem : EngineSystem
             var t = rb.Transform;
             Vec3 pos = t.Position;
             Quat rot = t.Rotation;
-            if (!MathX.IsFinite(pos) || !JitterMath.IsUsableRotation(rot))
+            // A dynamic body's transform only counts as moved when code wrote it: where physics
+            // itself carried the body (however far it fell) is never refused.
+            bool moved = rb.IsKinematic || pos != rb.WrittenPosition || rot != rb.WrittenRotation;
+            if (moved && (!IsUsablePosition(pos) || !JitterMath.IsUsableRotation(rot)))
             {
                 if (!rb.PoseReported)
-                    Runtime.Log.Warning($"RigidBody on '{rb.SceneObject.PathName}' has a position or rotation that is not a finite number ({pos}, {rot}); physics keeps its last pose");
+                    Runtime.Log.Warning($"RigidBody on '{rb.SceneObject.PathName}' has a position or rotation that {BadPose} ({pos}, {rot}); physics keeps its last pose");
                 rb.PoseReported = true;
                 if (rb.IsKinematic)
                 {
@@ -211,9 +233,9 @@ public sealed class PhysicsSystem : EngineSystem
             Vec3 pos = t.Position;
             Quat rot = t.Rotation;
             if (pos == c.PushedPosition && rot == c.PushedRotation) continue;
-            if (!MathX.IsFinite(pos) || !JitterMath.IsUsableRotation(rot))
+            if (!IsUsablePosition(pos) || !JitterMath.IsUsableRotation(rot))
             {
-                Report(c, $"has a position or rotation that is not a finite number ({pos}, {rot}); it stays where it was");
+                Report(c, $"has a position or rotation that {BadPose} ({pos}, {rot}); it stays where it was");
                 continue;
             }
             sb.Position = pos.ToJ();
@@ -479,10 +501,10 @@ public sealed class PhysicsSystem : EngineSystem
         var t = rb.Transform;
         Vec3 pos = t.Position;
         Quat rot = t.Rotation;
-        if (!MathX.IsFinite(pos) || !JitterMath.IsUsableRotation(rot))
+        if (!IsUsablePosition(pos) || !JitterMath.IsUsableRotation(rot))
         {
             if (!rb.PoseReported)
-                Runtime.Log.Warning($"RigidBody on '{rb.SceneObject.PathName}' has a position or rotation that is not a finite number ({pos}, {rot}); it joins physics once they are");
+                Runtime.Log.Warning($"RigidBody on '{rb.SceneObject.PathName}' has a position or rotation that {BadPose} ({pos}, {rot}); it joins physics once they are");
             rb.PoseReported = true;
             return;
         }
@@ -511,10 +533,13 @@ public sealed class PhysicsSystem : EngineSystem
         Vec3 offset = Vec3.Zero;
         Quat relRot = Quat.Identity;
         if (want is not null && !ReferenceEquals(want.Transform, t)) (offset, relRot) = RelativePose(want.Transform, t);
-        if (!MathX.IsFinite(pos) || !JitterMath.IsUsableRotation(rot) || !MathX.IsFinite(scale) ||
-            !MathX.IsFinite(offset) || !JitterMath.IsUsableRotation(relRot))
+        // A body's own pose is its own to report; its colliders answer for where they sit on it.
+        bool poseUsable = want is null
+            ? IsUsablePosition(pos) && JitterMath.IsUsableRotation(rot)
+            : IsUsablePosition(offset) && JitterMath.IsUsableRotation(relRot);
+        if (!poseUsable || !MathX.IsFinite(scale))
         {
-            Report(c, $"has a position, rotation or scale that is not a finite number ({pos}, {rot}, {scale})");
+            Report(c, $"has a position, rotation or scale that {BadPose} ({pos}, {rot}, {scale})");
             return;
         }
 
@@ -529,6 +554,7 @@ public sealed class PhysicsSystem : EngineSystem
             problem = $"could not be built: {e.Message}";
         }
         c.Attached = null;
+        problem ??= SizeProblem(c.Shapes, scale);
         if (problem is not null)
         {
             c.Shapes.Clear();
@@ -564,6 +590,20 @@ public sealed class PhysicsSystem : EngineSystem
         c.BuiltOffset = offset;
         c.BuiltRotation = relRot;
         c.BuiltVersion = c.SourceVersion;
+    }
+
+    /// <summary>Why shapes are too small or too large for the solver (see <see cref="MinSize"/>), or null.</summary>
+    private static string? SizeProblem(List<RigidBodyShape> shapes, Vec3 scale)
+    {
+        foreach (var s in shapes)
+        {
+            s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox box);
+            JVector d = box.Max - box.Min;
+            float extent = MathF.Max(d.X, MathF.Max(d.Y, d.Z));
+            if (!(extent >= MinSize && extent <= MaxSize))
+                return $"is {extent:G3} units across at world scale {scale}; a collider must be from {MinSize} to {MaxSize} units across";
+        }
+        return null;
     }
 
     private void Detach(Collider c)
