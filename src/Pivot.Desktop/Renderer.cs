@@ -118,6 +118,9 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
     /// <summary>True while a capture is waiting for its frame.</summary>
     public bool CapturePending => screenshotPath is not null;
 
+    /// <summary>A problem shown across the top of every frame, above the scene and overlay; null shows none.</summary>
+    public string? Notice { get; set; }
+
     /// <summary>Called by the runtime at the drawing stage, between BeginDrawing and EndDrawing.</summary>
     public void Draw(Runtime runtime, float interpolation)
     {
@@ -136,6 +139,7 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
             Log.Error($"drawing failed: {e.GetType().Name}: {e.Message}");
         }
         meshes.EndFrame();
+        if (Notice is { } notice) WindowHost.DrawNotice(notice);
         if (screenshotPath is { } path)
         {
             screenshotPath = null;

@@ -129,7 +129,7 @@ public sealed class Session
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"the data folder {directory} cannot be written ({e.Message})";
+            return $"the data folder {directory} cannot be written ({e.Message.TrimEnd('.')})";
         }
     }
 

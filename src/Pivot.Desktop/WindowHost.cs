@@ -47,7 +47,7 @@ public static class WindowHost
         int fps = TargetFrameRate(runtime);
         Raylib.SetTargetFPS(fps);
         var audio = AudioOutput.Open(log);
-        var renderer = new Renderer(log) { ShowGizmos = options.Gizmos };
+        var renderer = new Renderer(log) { ShowGizmos = options.Gizmos, Notice = session.Notice };
         var input = new DeviceInput();
         var stats = new FrameStats();
         string? screenshot = options.Screenshot is { } s ? Path.GetFullPath(s) : null;
@@ -84,7 +84,6 @@ public static class WindowHost
                 paused = true;
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime, runtime.Time.Interpolation);
-                DrawNotice(session.Notice);
                 Raylib.EndDrawing();
                 last = Stopwatch.GetTimestamp();
                 continue;
@@ -113,7 +112,6 @@ public static class WindowHost
             Raylib.BeginDrawing();
             runtime.Frame(dt, renderer);
             audio.Update(runtime);
-            DrawNotice(session.Notice);
             long work = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             framesRun++;
@@ -157,13 +155,12 @@ public static class WindowHost
     private const double StalledPresentMs = 250;
 
     /// <summary>Draws <paramref name="notice"/>, if any, in a band across the top of the window, wrapped to its width.</summary>
-    private static void DrawNotice(string? notice)
+    internal static void DrawNotice(string notice)
     {
-        if (notice is null) return;
         const int size = 20, margin = 12;
         int width = Raylib.GetScreenWidth() - 2 * margin;
         var lines = new List<string>();
-        foreach (var paragraph in notice.Split('\n'))
+        foreach (var paragraph in notice.Split('\n').Select(p => p.Length > 0 ? char.ToUpperInvariant(p[0]) + p[1..] : p))
         {
             string line = "";
             foreach (var word in paragraph.Split(' '))
