@@ -77,7 +77,8 @@ public class Gamedata : DataAsset
     /// <summary>
     /// Converts one text to T: enumerations by member name; texts as they are; booleans true only
     /// for "1"; 32-bit integers and floats parsed with the invariant culture (0 when they do not
-    /// parse; see <see cref="ReadFloat"/> for commas and non-finite floats); arrays split at the separators, dropping empty pieces, each piece converted to the
+    /// parse; see <see cref="ReadFloat"/> for commas and non-finite floats); arrays split at the
+    /// separators, dropping empty pieces, each piece converted to the
     /// element type; any other type an empty reference (a value type is an error).
     /// </summary>
     public T ToValue<T>(string s)
