@@ -77,8 +77,11 @@ public sealed class CommandLineTests : IDisposable
         using var run = PivotProcess.WithShippedContent("--help");
         Assert.Equal(0, run.WaitForExit());
         string help = run.Output;
-        foreach (var text in new[] { "--frames N", "--record FILE", "level0, tubes", "demo, demo-ortho, stress", "restart the level", "F1", "F2", "F11", "Esc", "sound off or on" })
+        foreach (var text in new[] { "--frames N", "--record FILE", "demo, demo-ortho, stress", "restart the level", "F1", "F2", "F11", "Esc", "sound off or on" })
             Assert.Contains(text, help);
+        // Every shipped scene file is listed by name.
+        foreach (var file in Directory.GetFiles(Path.Combine(Pivot.Engine.DataPaths.FindContentRoot(), "Scenes"), "*.json"))
+            Assert.Contains(Path.GetFileNameWithoutExtension(file), help);
     }
 
     [Fact]
