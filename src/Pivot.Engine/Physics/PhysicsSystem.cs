@@ -17,7 +17,9 @@ namespace Pivot.Engine;
 /// <item>The solver step.</item>
 /// <item>Poses out: dynamic bodies write their pose to their transforms.</item>
 /// <item>Triggers: every trigger's overlaps are found against the world as it now is, compared with
-///   the last step's, and enter/exit events are sent.</item>
+///   the last step's, and enter/exit events are sent. A pair needs a trigger on one side and a
+///   rigid body on at least one side; two colliders of one compound body count as a pair when they
+///   sit on different objects, so a part that moves inside its body can touch the rest of it.</item>
 /// </list>
 /// </summary>
 public sealed class PhysicsSystem : EngineSystem
@@ -309,7 +311,7 @@ public sealed class PhysicsSystem : EngineSystem
                 {
                     if (hits[h] is not RigidBodyShape hs || ReferenceEquals(hs, s)) continue;
                     if (!owners.TryGetValue(hs, out var o) || ReferenceEquals(o, c)) continue;
-                    if (c.Attached is null ? o.Attached is null : ReferenceEquals(c.Attached, o.Attached)) continue;
+                    if (!CountsAsPair(c, o)) continue;
                     long key = Key(c, o);
                     if (nextPairKeys.Contains(key)) continue;
                     var ob = hs.RigidBody;
@@ -329,6 +331,18 @@ public sealed class PhysicsSystem : EngineSystem
             if (!pairKeys.Contains(Key(a, b))) events.Add((a, b, true));
         (pairs, nextPairs) = (nextPairs, pairs);
         (pairKeys, nextPairKeys) = (nextPairKeys, pairKeys);
+    }
+
+    /// <summary>
+    /// Whether a trigger <paramref name="trigger"/> and a collider <paramref name="other"/> it
+    /// overlaps make a pair: at least one of them belongs to a rigid body. Two colliders of the same
+    /// body count too (a hand's trigger meeting its own arm), unless they sit on the same object.
+    /// </summary>
+    private static bool CountsAsPair(Collider trigger, Collider other)
+    {
+        if (trigger.Attached is null) return other.Attached is not null;
+        if (!ReferenceEquals(trigger.Attached, other.Attached)) return true;
+        return !ReferenceEquals(trigger.OwnerOrNull, other.OwnerOrNull);
     }
 
     private void SendTriggerEvents()
