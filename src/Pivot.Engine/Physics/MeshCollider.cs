@@ -58,11 +58,11 @@ public sealed class MeshCollider : Collider
             return null;
         }
 
-        var verts = mesh.Vertices;
+        var verts = mesh.VertexSpan;
         var tris = new List<JTriangle>();
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var idx = mesh.GetTriangles(s);
+            var idx = mesh.GetTriangleSpan(s);
             for (int i = 0; i + 2 < idx.Length; i += 3)
             {
                 if ((uint)idx[i] >= verts.Length || (uint)idx[i + 1] >= verts.Length || (uint)idx[i + 2] >= verts.Length) continue;
@@ -87,7 +87,7 @@ public sealed class MeshCollider : Collider
         if (ReferenceEquals(hullMesh, mesh) && hullVersion == mesh.Version && hullScale == scale) return hullPoints;
         var distinct = new List<Vec3>();
         var seen = new HashSet<Vec3>();
-        foreach (var v in mesh.Vertices)
+        foreach (var v in mesh.VertexSpan)
         {
             Vec3 p = v * scale;
             if (MathX.IsFinite(p) && seen.Add(p)) distinct.Add(p);
@@ -145,12 +145,12 @@ public sealed class MeshCollider : Collider
         }
 
         // Surface of the triangle mesh: nearest point over all triangles.
-        var verts = mesh.Vertices;
+        var verts = mesh.VertexSpan;
         Vec3 best = point;
         float bestD = float.PositiveInfinity;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var idx = mesh.GetTriangles(s);
+            var idx = mesh.GetTriangleSpan(s);
             for (int i = 0; i + 2 < idx.Length; i += 3)
             {
                 if ((uint)idx[i] >= verts.Length || (uint)idx[i + 1] >= verts.Length || (uint)idx[i + 2] >= verts.Length) continue;

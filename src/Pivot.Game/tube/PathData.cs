@@ -32,6 +32,25 @@ public sealed class PathData
     [NonSerialized] public float totalLength;
 
     [NonSerialized] private bool hasLength;
+    [NonSerialized] private int segmentCount;
+
+    /// <summary>
+    /// When true, the derived arrays keep spare room and grow by doubling, so a path that gains a
+    /// point before every update does not allocate on each one; only their first
+    /// <see cref="SegmentCount"/> entries are then valid. Default false: exactly n − 1 entries.
+    /// </summary>
+    public bool SpareCapacity { get; set; }
+
+    /// <summary>Segments derived by the last <see cref="UpdateData"/> (n − 1 for the points it saw).</summary>
+    public int SegmentCount => segmentCount;
+
+    /// <summary>True when the derived data holds <paramref name="segments"/> valid entries.</summary>
+    internal bool HasDerivedData(int segments)
+    {
+        if (forwards is null || loopRotations is null || lengths is null) return false;
+        if (!SpareCapacity) return forwards.Length == segments && loopRotations.Length == segments && lengths.Length == segments;
+        return segmentCount == segments && forwards.Length >= segments && loopRotations.Length >= segments && lengths.Length >= segments;
+    }
 
     /// <summary>False when the last <see cref="UpdateData"/> found no segment with a usable direction: such a path draws nothing.</summary>
     public bool HasLength => hasLength;
@@ -46,17 +65,23 @@ public sealed class PathData
         int n = positions.Count;
         if (n < 2) return;
         int nSeg = n - 1;
-        if (forwards is null || forwards.Length != nSeg || loopRotations is null || loopRotations.Length != nSeg ||
-            lengths is null || lengths.Length != nSeg)
+        bool fits = SpareCapacity
+            ? forwards is not null && loopRotations is not null && lengths is not null &&
+              forwards.Length >= nSeg && loopRotations.Length >= nSeg && lengths.Length >= nSeg
+            : forwards is not null && loopRotations is not null && lengths is not null &&
+              forwards.Length == nSeg && loopRotations.Length == nSeg && lengths.Length == nSeg;
+        if (!fits)
         {
-            forwards = new Vec3[nSeg];
-            loopRotations = new Quat[nSeg];
-            lengths = new float[nSeg];
+            int size = SpareCapacity ? Math.Max(nSeg, 2 * (forwards?.Length ?? 0)) : nSeg;
+            forwards = new Vec3[size];
+            loopRotations = new Quat[size];
+            lengths = new float[size];
         }
+        segmentCount = nSeg;
         var p = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(positions);
-        var fw = forwards.AsSpan();
-        var rot = loopRotations.AsSpan();
-        var len = lengths.AsSpan();
+        var fw = forwards.AsSpan(0, nSeg);
+        var rot = loopRotations.AsSpan(0, nSeg);
+        var len = lengths.AsSpan(0, nSeg);
 
         // Three passes, each of whose steps are independent except the carry of the up vector,
         // so that the processor can overlap the steps of consecutive segments.

@@ -94,8 +94,7 @@ public sealed class PipeMeshGenerator
             Pivot.Engine.Log.Warning($"{builder}: the path has {n} point(s); a tube needs at least 2, nothing was built");
             return false;
         }
-        if (pathData.forwards is null || pathData.forwards.Length != n - 1 || pathData.loopRotations is null ||
-            pathData.loopRotations.Length != n - 1 || pathData.lengths is null || pathData.lengths.Length != n - 1)
+        if (!pathData.HasDerivedData(n - 1))
         {
             Pivot.Engine.Log.Warning($"{builder}: the path's derived data does not match its {n} points " +
                 "(PathData.UpdateData was not called after the points changed); nothing was built");
@@ -106,8 +105,11 @@ public sealed class PipeMeshGenerator
 
     private void Prepare(MeshData meshData, int vertexCount, int indexCount, int v)
     {
-        if (meshData.HasSizes(vertexCount, indexCount) && directionLookUp.Length == v) return;
-        meshData.Allocate(vertexCount, indexCount);
+        meshData.vertexCount = vertexCount;
+        meshData.indexCount = indexCount;
+        bool fits = meshData.HasSizes(vertexCount, indexCount);
+        if (fits && directionLookUp.Length == v) return;
+        if (!fits || !meshData.SpareCapacity) meshData.Allocate(vertexCount, indexCount, grow: meshData.SpareCapacity);
         var table = new DirectionInfo[v];
         for (int i = 0; i < v; i++)
         {
