@@ -1,3 +1,6 @@
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Pivot.Engine;
 
 /// <summary>An axis-aligned box: centre and half extents.</summary>
@@ -217,10 +220,34 @@ public sealed class Mesh
             return;
         }
         Vec3 min = v[0], max = v[0];
-        foreach (var p in v)
+        int i = 0;
+        if (Vector128.IsHardwareAccelerated && v.Length >= 8)
         {
-            min = Vec3.Min(min, p);
-            max = Vec3.Max(max, p);
+            // Four vertices are twelve floats, three vectors whose lanes hold x, y, z in a
+            // repeating pattern: fold each lane position on its own, then regroup by component.
+            ref float f = ref System.Runtime.CompilerServices.Unsafe.As<Vec3, float>(ref MemoryMarshal.GetReference(v));
+            Vector128<float> min0 = Vector128.LoadUnsafe(ref f, 0), min1 = Vector128.LoadUnsafe(ref f, 4), min2 = Vector128.LoadUnsafe(ref f, 8);
+            Vector128<float> max0 = min0, max1 = min1, max2 = min2;
+            for (; i + 4 <= v.Length; i += 4)
+            {
+                nuint at = (nuint)(3 * i);
+                var a = Vector128.LoadUnsafe(ref f, at);
+                var b = Vector128.LoadUnsafe(ref f, at + 4);
+                var c = Vector128.LoadUnsafe(ref f, at + 8);
+                min0 = Vector128.MinNative(min0, a); max0 = Vector128.MaxNative(max0, a);
+                min1 = Vector128.MinNative(min1, b); max1 = Vector128.MaxNative(max1, b);
+                min2 = Vector128.MinNative(min2, c); max2 = Vector128.MaxNative(max2, c);
+            }
+            // Lanes: min0 = x y z x, min1 = y z x y, min2 = z x y z.
+            min = Vec3.Min(Vec3.Min(new Vec3(min0[0], min0[1], min0[2]), new Vec3(min0[3], min1[0], min1[1])),
+                Vec3.Min(new Vec3(min1[2], min1[3], min2[0]), new Vec3(min2[1], min2[2], min2[3])));
+            max = Vec3.Max(Vec3.Max(new Vec3(max0[0], max0[1], max0[2]), new Vec3(max0[3], max1[0], max1[1])),
+                Vec3.Max(new Vec3(max1[2], max1[3], max2[0]), new Vec3(max2[1], max2[2], max2[3])));
+        }
+        for (; i < v.Length; i++)
+        {
+            min = Vec3.Min(min, v[i]);
+            max = Vec3.Max(max, v[i]);
         }
         bounds = Bounds.FromMinMax(min, max);
     }
