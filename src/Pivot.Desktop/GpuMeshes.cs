@@ -105,13 +105,20 @@ internal sealed unsafe class GpuMeshes : IDisposable
         bool ownNormals = mesh.NormalSpan.Length == n;
         var computed = ownNormals ? default : ComputeNormals(mesh);
         if (!ownNormals) normals |= vertices || triangles;
+        int capacity = e.VertexCapacity;
         for (int s = 0; s < e.SubMeshes.Length; s++)
         {
+            // The CPU copies behind the buffers, at their full capacity (the mesh's counts are what is drawn).
             ref GpuMesh gm = ref e.SubMeshes[s][0];
-            if (vertices) Write(ref gm, GpuMesh.VboIdIndexVertices, mesh.VertexSpan, gm.VerticesAs<Vec3>());
-            if (normals) Write(ref gm, GpuMesh.VboIdIndexNormals, ownNormals ? mesh.NormalSpan : computed, gm.NormalsAs<Vec3>());
-            if (uvs) WriteUvs(ref gm, mesh.UvSpan, n);
-            if (triangles) WriteIndices(ref gm, mesh.GetTriangleSpan(s));
+            if (vertices) Write(gm, GpuMesh.VboIdIndexVertices, mesh.VertexSpan, new Span<Vec3>(gm.Vertices, capacity));
+            if (normals) Write(gm, GpuMesh.VboIdIndexNormals, ownNormals ? mesh.NormalSpan : computed, new Span<Vec3>(gm.Normals, capacity));
+            if (uvs) WriteUvs(gm, mesh.UvSpan, new Span<Vec2>(gm.TexCoords, capacity), n);
+            if (triangles)
+            {
+                var tris = mesh.GetTriangleSpan(s);
+                WriteIndices(gm, tris, new Span<ushort>(gm.Indices, e.IndexCapacity[s]));
+                gm.TriangleCount = tris.Length / 3;
+            }
             gm.VertexCount = n;
         }
         e.VerticesVersion = mesh.VerticesVersion;
@@ -160,27 +167,24 @@ internal sealed unsafe class GpuMeshes : IDisposable
         e.TrianglesVersion = mesh.TrianglesVersion;
     }
 
-    private void Write(ref GpuMesh gm, int buffer, ReadOnlySpan<Vec3> data, Span<Vec3> shadow)
+    private void Write(GpuMesh gm, int buffer, ReadOnlySpan<Vec3> data, Span<Vec3> shadow)
     {
         data.CopyTo(shadow);
-        Raylib.UpdateMeshBuffer(gm, buffer, shadow[..data.Length], 0);
+        Raylib.UpdateMeshBuffer(gm, buffer, (ReadOnlySpan<Vec3>)shadow[..data.Length], 0);
         BufferUpdates++;
     }
 
-    private void WriteUvs(ref GpuMesh gm, ReadOnlySpan<Vec2> uvs, int n)
+    private void WriteUvs(GpuMesh gm, ReadOnlySpan<Vec2> uvs, Span<Vec2> shadow, int n)
     {
-        var shadow = gm.TexCoordsAs<Vec2>();
         CopyUvs(uvs, shadow, n);
-        Raylib.UpdateMeshBuffer(gm, GpuMesh.VboIdIndexTexCoords, shadow[..n], 0);
+        Raylib.UpdateMeshBuffer(gm, GpuMesh.VboIdIndexTexCoords, (ReadOnlySpan<Vec2>)shadow[..n], 0);
         BufferUpdates++;
     }
 
-    private void WriteIndices(ref GpuMesh gm, ReadOnlySpan<int> tris)
+    private void WriteIndices(GpuMesh gm, ReadOnlySpan<int> tris, Span<ushort> shadow)
     {
-        var shadow = gm.IndicesAs<ushort>();
         CopyIndices(tris, shadow);
-        Raylib.UpdateMeshBuffer(gm, GpuMesh.VboIdIndexIndices, shadow[..tris.Length], 0);
-        gm.TriangleCount = tris.Length / 3;
+        Raylib.UpdateMeshBuffer(gm, GpuMesh.VboIdIndexIndices, (ReadOnlySpan<ushort>)shadow[..tris.Length], 0);
         BufferUpdates++;
     }
 
