@@ -32,8 +32,13 @@ public class LevelTests
         { "level0-fail", "level0", GameState.fail },
         { "level3", "level3", GameState.complate },
         { "level3-fail", "level3", GameState.fail },
+        { "level4", "level4", GameState.complate },
+        { "level4-fail", "level4", GameState.fail },
+        { "level5", "level5", GameState.complate },
+        { "level5-fail", "level5", GameState.fail },
     };
 
+    /// <summary>Each replay starts in the scene it names (start-up for the first level) and ends its level as recorded.</summary>
     [Theory]
     [MemberData(nameof(Replays))]
     public void A_shipped_replay_ends_its_level_as_recorded(string replay, string level, GameState expected)
