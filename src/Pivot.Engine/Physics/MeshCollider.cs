@@ -75,9 +75,12 @@ public sealed class MeshCollider : Collider
             }
         }
         if (tris.Count == 0) return $"has no usable triangles in mesh '{mesh.Name}'";
-        var tm = new TriangleMesh(tris.ToArray());
+        // Triangles that pass the area test above can still be too thin for the physics library
+        // (two corners a rounding step apart, as a tube's zero-length segments make): it leaves them out.
+        var tm = new TriangleMesh(global::System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tris), ignoreDegenerated: true);
+        int before = into.Count;
         foreach (var t in TriangleShape.CreateAllShapes(tm)) into.Add(t);
-        return null;
+        return into.Count > before ? null : $"has no usable triangles in mesh '{mesh.Name}'";
     }
 
     /// <summary>Distinct vertices times scale, resampled on the hull when there are many.</summary>

@@ -113,6 +113,28 @@ public class BadInputTests
         Assert.True(JitterFinite(rb.Velocity) && JitterFinite(rb.Position));
     }
 
+    [Fact]
+    public void A_mesh_with_a_sliver_triangle_builds_without_it()
+    {
+        using var p = new PhysicsWorld();
+        // Two corners a rounding step apart, as a tube's still steps make; the square beside it is whole.
+        var mesh = new Mesh("sliver")
+        {
+            Vertices =
+            [
+                new(0.9798866f, -0.93010837f, 12.662057f), new(0.9798866f, -0.9301084f, 12.662058f), new(1.1459308f, -0.8945197f, 12.6667595f),
+                new(-1, 0, -1), new(-1, 0, 1), new(1, 0, 1), new(1, 0, -1),
+            ],
+            Triangles = [0, 1, 2, 3, 4, 5, 3, 5, 6],
+        };
+        var collider = p.Object("Floor", Vec3.Zero).AddComponent<MeshCollider>();
+        collider.Mesh = mesh;
+        p.Steps(2);
+        Assert.Empty(p.Warnings);
+        Assert.True(collider.Built);
+        Assert.Equal(2, collider.Shapes.Count); // the square's two triangles
+    }
+
     private static bool JitterFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }
 
