@@ -47,9 +47,6 @@ internal sealed unsafe class GpuMeshes : IDisposable
     /// <summary>Uploads done so far (first uploads and re-uploads after changes).</summary>
     public int Uploads { get; private set; }
 
-    /// <summary>Buffer writes into a dynamic mesh's existing buffers so far (one per stream written).</summary>
-    public int BufferUpdates { get; private set; }
-
     /// <summary>The chunks of sub-mesh <paramref name="subMesh"/> of <paramref name="mesh"/>, uploaded if needed.</summary>
     public ReadOnlySpan<GpuMesh> Get(EngineMesh mesh, int subMesh)
     {
@@ -167,25 +164,22 @@ internal sealed unsafe class GpuMeshes : IDisposable
         e.TrianglesVersion = mesh.TrianglesVersion;
     }
 
-    private void Write(GpuMesh gm, int buffer, ReadOnlySpan<Vec3> data, Span<Vec3> shadow)
+    private static void Write(GpuMesh gm, int buffer, ReadOnlySpan<Vec3> data, Span<Vec3> shadow)
     {
         data.CopyTo(shadow);
         Raylib.UpdateMeshBuffer(gm, buffer, (ReadOnlySpan<Vec3>)shadow[..data.Length], 0);
-        BufferUpdates++;
     }
 
-    private void WriteUvs(GpuMesh gm, ReadOnlySpan<Vec2> uvs, Span<Vec2> shadow, int n)
+    private static void WriteUvs(GpuMesh gm, ReadOnlySpan<Vec2> uvs, Span<Vec2> shadow, int n)
     {
         CopyUvs(uvs, shadow, n);
         Raylib.UpdateMeshBuffer(gm, GpuMesh.VboIdIndexTexCoords, (ReadOnlySpan<Vec2>)shadow[..n], 0);
-        BufferUpdates++;
     }
 
-    private void WriteIndices(GpuMesh gm, ReadOnlySpan<int> tris, Span<ushort> shadow)
+    private static void WriteIndices(GpuMesh gm, ReadOnlySpan<int> tris, Span<ushort> shadow)
     {
         CopyIndices(tris, shadow);
         Raylib.UpdateMeshBuffer(gm, GpuMesh.VboIdIndexIndices, (ReadOnlySpan<ushort>)shadow[..tris.Length], 0);
-        BufferUpdates++;
     }
 
     private static void CopyUvs(ReadOnlySpan<Vec2> uvs, Span<Vec2> into, int n)
