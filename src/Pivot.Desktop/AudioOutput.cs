@@ -10,9 +10,15 @@ namespace Pivot.Desktop;
 /// </summary>
 internal sealed class AudioOutput : IDisposable
 {
+    /// <summary>
+    /// One source's sound on the device. A looping source streams its clip instead, so the wrap
+    /// from the last sample to the first happens inside the stream, with no gap between frames.
+    /// </summary>
     private sealed class Voice
     {
         public Sound Sound;
+        public Music Music;
+        public bool Streamed;
         public int PlayCount;
         public AudioClip Clip = null!;
     }
@@ -55,16 +61,36 @@ internal sealed class AudioOutput : IDisposable
             voices.TryGetValue(src, out var voice);
             if (playing && src.Clip is { } clip && (voice is null || voice.PlayCount != src.PlayCount))
             {
-                if (voice is not null && voice.Clip != clip) { Release(voice); voice = null; voices.Remove(src); }
+                if (voice is not null && (voice.Clip != clip || voice.Streamed != src.Loop)) { Release(voice); voice = null; voices.Remove(src); }
                 voice ??= NewVoice(src, clip);
                 if (voice is null) continue;
                 voice.PlayCount = src.PlayCount;
-                Raylib.SetSoundVolume(voice.Sound, src.Volume);
-                Raylib.PlaySound(voice.Sound);
+                if (voice.Streamed)
+                {
+                    Raylib.SetMusicVolume(voice.Music, src.Volume);
+                    Raylib.StopMusicStream(voice.Music);
+                    Raylib.PlayMusicStream(voice.Music);
+                    Raylib.UpdateMusicStream(voice.Music);
+                }
+                else
+                {
+                    Raylib.SetSoundVolume(voice.Sound, src.Volume);
+                    Raylib.PlaySound(voice.Sound);
+                }
+            }
+            else if (voice is { Streamed: true })
+            {
+                if (!playing) Raylib.StopMusicStream(voice.Music);
+                else
+                {
+                    Raylib.SetMusicVolume(voice.Music, src.Volume);
+                    Raylib.UpdateMusicStream(voice.Music);
+                }
             }
             else if (voice is not null)
             {
                 if (!playing && Raylib.IsSoundPlaying(voice.Sound)) Raylib.StopSound(voice.Sound);
+                // The loop flag turned on after a one-shot started: start it again when it ends.
                 else if (playing && src.Loop && !Raylib.IsSoundPlaying(voice.Sound)) Raylib.PlaySound(voice.Sound);
                 if (playing) Raylib.SetSoundVolume(voice.Sound, src.Volume);
             }
@@ -82,6 +108,18 @@ internal sealed class AudioOutput : IDisposable
     private Voice? NewVoice(AudioSource src, AudioClip clip)
     {
         if (clip.FilePath is null || unreadable.Contains(clip)) return null;
+        if (src.Loop)
+        {
+            var music = Raylib.LoadMusicStream(clip.FilePath);
+            if (!Raylib.IsMusicValid(music))
+            {
+                unreadable.Add(clip);
+                log.Warning($"sound '{clip.FilePath}' could not be loaded for looped playback");
+                return null;
+            }
+            music.Looping = true;
+            return voices[src] = new Voice { Music = music, Streamed = true, Clip = clip };
+        }
         if (!sounds.TryGetValue(clip, out var baseSound))
         {
             baseSound = Raylib.LoadSound(clip.FilePath);
@@ -100,6 +138,12 @@ internal sealed class AudioOutput : IDisposable
 
     private static void Release(Voice v)
     {
+        if (v.Streamed)
+        {
+            Raylib.StopMusicStream(v.Music);
+            Raylib.UnloadMusicStream(v.Music);
+            return;
+        }
         Raylib.StopSound(v.Sound);
         Raylib.UnloadSoundAlias(v.Sound);
     }

@@ -9,6 +9,13 @@ namespace Pivot.Desktop;
 /// version changes. Indexed drawing takes 16-bit indices, so each sub-mesh is cut into chunks of
 /// at most 65,535 vertices. Meshes not drawn for a while are released.
 /// </summary>
+/// <remarks>
+/// A dynamic mesh (<see cref="EngineMesh.IsDynamic"/>) that fits one chunk gets buffers with spare
+/// capacity, one chunk per sub-mesh holding every vertex in order. When it changes, only the
+/// streams whose versions changed are written, only their used part, into those buffers
+/// (<see cref="Raylib.UpdateMeshBuffer"/>), and the drawn triangle count follows the mesh; the
+/// buffers are made again, twice as large, only when the mesh outgrows them.
+/// </remarks>
 internal sealed unsafe class GpuMeshes : IDisposable
 {
     /// <summary>Most vertices one chunk may hold (16-bit indices).</summary>
@@ -17,11 +24,20 @@ internal sealed unsafe class GpuMeshes : IDisposable
     /// <summary>Frames a mesh may go undrawn before its GPU copy is released.</summary>
     private const int EvictAfterFrames = 300;
 
+    /// <summary>The smallest vertex capacity given to a dynamic mesh's buffers.</summary>
+    private const int MinDynamicVertices = 1024;
+
     private sealed class Entry
     {
         public int Version;
         public int LastUsed;
         public GpuMesh[][] SubMeshes = [];
+
+        // Dynamic buffers: their capacities and the stream versions they hold.
+        public bool Dynamic;
+        public int VertexCapacity;
+        public int[] IndexCapacity = [];
+        public int VerticesVersion, NormalsVersion, UvsVersion, TrianglesVersion;
     }
 
     private readonly Dictionary<EngineMesh, Entry> entries = [];
@@ -42,10 +58,14 @@ internal sealed unsafe class GpuMeshes : IDisposable
         e.LastUsed = frame;
         if (e.Version != mesh.Version)
         {
-            Release(e);
-            e.SubMeshes = Upload(mesh);
+            if (!(e.Dynamic && UpdateDynamic(mesh, e)))
+            {
+                Release(e);
+                if (FitsOneChunk(mesh)) UploadDynamic(mesh, e);
+                else e.SubMeshes = Upload(mesh);
+                Uploads++;
+            }
             e.Version = mesh.Version;
-            Uploads++;
         }
         return subMesh < e.SubMeshes.Length ? e.SubMeshes[subMesh] : [];
     }
@@ -66,11 +86,137 @@ internal sealed unsafe class GpuMeshes : IDisposable
     }
 
     /// <summary>
+    /// Writes what changed into a dynamic mesh's buffers; false when they cannot take the mesh as it
+    /// is now (it outgrew them, its sub-mesh count changed, or it is no longer dynamic).
+    /// </summary>
+    private bool UpdateDynamic(EngineMesh mesh, Entry e)
+    {
+        int n = mesh.VertexCount;
+        if (!FitsOneChunk(mesh) || n > e.VertexCapacity || mesh.SubMeshCount != e.SubMeshes.Length) return false;
+        for (int s = 0; s < e.SubMeshes.Length; s++)
+            if (mesh.GetTriangleSpan(s).Length > e.IndexCapacity[s]) return false;
+
+        bool vertices = e.VerticesVersion != mesh.VerticesVersion, normals = e.NormalsVersion != mesh.NormalsVersion;
+        bool uvs = e.UvsVersion != mesh.UvsVersion, triangles = e.TrianglesVersion != mesh.TrianglesVersion;
+        // Normals are worked out from the triangles when the mesh has none of its own.
+        bool ownNormals = mesh.NormalSpan.Length == n;
+        var computed = ownNormals ? default : ComputeNormals(mesh);
+        if (!ownNormals) normals |= vertices || triangles;
+        int capacity = e.VertexCapacity;
+        for (int s = 0; s < e.SubMeshes.Length; s++)
+        {
+            // The CPU copies behind the buffers, at their full capacity (the mesh's counts are what is drawn).
+            ref GpuMesh gm = ref e.SubMeshes[s][0];
+            if (vertices) Write(gm, GpuMesh.VboIdIndexVertices, mesh.VertexSpan, new Span<Vec3>(gm.Vertices, capacity));
+            if (normals) Write(gm, GpuMesh.VboIdIndexNormals, ownNormals ? mesh.NormalSpan : computed, new Span<Vec3>(gm.Normals, capacity));
+            if (uvs) WriteUvs(gm, mesh.UvSpan, new Span<Vec2>(gm.TexCoords, capacity), n);
+            if (triangles)
+            {
+                var tris = mesh.GetTriangleSpan(s);
+                WriteIndices(gm, tris, new Span<ushort>(gm.Indices, e.IndexCapacity[s]));
+                gm.TriangleCount = tris.Length / 3;
+            }
+            gm.VertexCount = n;
+        }
+        e.VerticesVersion = mesh.VerticesVersion;
+        e.NormalsVersion = mesh.NormalsVersion;
+        e.UvsVersion = mesh.UvsVersion;
+        e.TrianglesVersion = mesh.TrianglesVersion;
+        return true;
+    }
+
+    /// <summary>Makes a dynamic mesh's buffers with room to grow, and fills them.</summary>
+    private static void UploadDynamic(EngineMesh mesh, Entry e)
+    {
+        int n = mesh.VertexCount;
+        int vertexCapacity = Math.Min(MaxChunkVertices, Math.Max(Math.Max(MinDynamicVertices, n), 2 * e.VertexCapacity));
+        var oldIndexCapacity = e.IndexCapacity;
+        e.SubMeshes = new GpuMesh[mesh.SubMeshCount][];
+        e.IndexCapacity = new int[mesh.SubMeshCount];
+        e.Dynamic = true;
+        e.VertexCapacity = vertexCapacity;
+        var normals = mesh.NormalSpan.Length == n ? mesh.NormalSpan : ComputeNormals(mesh);
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var tris = mesh.GetTriangleSpan(s);
+            int old = s < oldIndexCapacity.Length ? oldIndexCapacity[s] : 0;
+            int indexCapacity = Math.Max(Math.Max(3 * MinDynamicVertices, tris.Length), 2 * old);
+            indexCapacity -= indexCapacity % 3;
+            // The buffers are made at full capacity; the counts drawn are set to the mesh's below.
+            var gm = new GpuMesh(vertexCapacity, indexCapacity / 3);
+            gm.AllocVertices();
+            gm.AllocNormals();
+            gm.AllocTexCoords();
+            gm.AllocIndices();
+            mesh.VertexSpan.CopyTo(gm.VerticesAs<Vec3>());
+            normals.CopyTo(gm.NormalsAs<Vec3>());
+            CopyUvs(mesh.UvSpan, gm.TexCoordsAs<Vec2>(), n);
+            CopyIndices(tris, gm.IndicesAs<ushort>());
+            Raylib.UploadMesh(ref gm, true);
+            gm.VertexCount = n;
+            gm.TriangleCount = tris.Length / 3;
+            e.SubMeshes[s] = [gm];
+            e.IndexCapacity[s] = indexCapacity;
+        }
+        e.VerticesVersion = mesh.VerticesVersion;
+        e.NormalsVersion = mesh.NormalsVersion;
+        e.UvsVersion = mesh.UvsVersion;
+        e.TrianglesVersion = mesh.TrianglesVersion;
+    }
+
+    private static void Write(GpuMesh gm, int buffer, ReadOnlySpan<Vec3> data, Span<Vec3> shadow)
+    {
+        data.CopyTo(shadow);
+        Raylib.UpdateMeshBuffer(gm, buffer, (ReadOnlySpan<Vec3>)shadow[..data.Length], 0);
+    }
+
+    private static void WriteUvs(GpuMesh gm, ReadOnlySpan<Vec2> uvs, Span<Vec2> shadow, int n)
+    {
+        CopyUvs(uvs, shadow, n);
+        Raylib.UpdateMeshBuffer(gm, GpuMesh.VboIdIndexTexCoords, (ReadOnlySpan<Vec2>)shadow[..n], 0);
+    }
+
+    private static void WriteIndices(GpuMesh gm, ReadOnlySpan<int> tris, Span<ushort> shadow)
+    {
+        CopyIndices(tris, shadow);
+        Raylib.UpdateMeshBuffer(gm, GpuMesh.VboIdIndexIndices, (ReadOnlySpan<ushort>)shadow[..tris.Length], 0);
+    }
+
+    private static void CopyUvs(ReadOnlySpan<Vec2> uvs, Span<Vec2> into, int n)
+    {
+        int have = Math.Min(uvs.Length, n);
+        uvs[..have].CopyTo(into);
+        into[have..n].Clear();
+    }
+
+    private static void CopyIndices(ReadOnlySpan<int> tris, Span<ushort> into)
+    {
+        for (int i = 0; i < tris.Length; i++) into[i] = (ushort)tris[i];
+    }
+
+    /// <summary>
+    /// True for a dynamic mesh that can be drawn as one chunk of all its vertices per sub-mesh:
+    /// at most 65,535 vertices, whole triangles, every index a vertex of the mesh. Others take the
+    /// chunked upload, which leaves out broken triangles.
+    /// </summary>
+    private static bool FitsOneChunk(EngineMesh mesh)
+    {
+        int n = mesh.VertexCount;
+        if (!mesh.IsDynamic || n > MaxChunkVertices) return false;
+        for (int s = 0; s < mesh.SubMeshCount; s++)
+        {
+            var tris = mesh.GetTriangleSpan(s);
+            if (tris.Length % 3 != 0 || tris.IndexOfAnyExceptInRange(0, n - 1) >= 0) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
     /// Splits each sub-mesh's triangles into chunks of at most <paramref name="maxVertices"/>
     /// vertices; every chunk lists the original vertex of each of its vertices and its triangles
     /// in chunk indices. Out-of-range indices drop their triangle.
     /// </summary>
-    internal static List<(int[] vertices, int[] triangles)> Chunk(int[] triangles, int vertexCount, int maxVertices)
+    internal static List<(int[] vertices, int[] triangles)> Chunk(ReadOnlySpan<int> triangles, int vertexCount, int maxVertices)
     {
         var chunks = new List<(int[], int[])>();
         var remap = new int[vertexCount];
@@ -112,13 +258,13 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     private static GpuMesh[][] Upload(EngineMesh mesh)
     {
-        var positions = mesh.Vertices;
-        var normals = mesh.Normals.Length == positions.Length ? mesh.Normals : ComputeNormals(mesh);
-        var uvs = mesh.Uvs;
+        var positions = mesh.VertexSpan;
+        var normals = mesh.NormalSpan.Length == positions.Length ? mesh.NormalSpan : ComputeNormals(mesh);
+        var uvs = mesh.UvSpan;
         var result = new GpuMesh[mesh.SubMeshCount][];
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var chunks = Chunk(mesh.GetTriangles(s), positions.Length, MaxChunkVertices);
+            var chunks = Chunk(mesh.GetTriangleSpan(s), positions.Length, MaxChunkVertices);
             result[s] = new GpuMesh[chunks.Count];
             for (int c = 0; c < chunks.Count; c++)
             {
@@ -149,11 +295,11 @@ internal sealed unsafe class GpuMeshes : IDisposable
 
     private static Vec3[] ComputeNormals(EngineMesh mesh)
     {
-        var v = mesh.Vertices;
+        var v = mesh.VertexSpan;
         var n = new Vec3[v.Length];
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var t = mesh.GetTriangles(s);
+            var t = mesh.GetTriangleSpan(s);
             for (int i = 0; i + 2 < t.Length; i += 3)
             {
                 int a = t[i], b = t[i + 1], c = t[i + 2];
@@ -171,6 +317,7 @@ internal sealed unsafe class GpuMeshes : IDisposable
         foreach (var sub in e.SubMeshes)
             foreach (var gm in sub) Raylib.UnloadMesh(gm);
         e.SubMeshes = [];
+        e.Dynamic = false;
     }
 
     public void Dispose()

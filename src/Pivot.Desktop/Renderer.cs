@@ -95,9 +95,6 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
     /// <summary>A line over the scene through these world points, with a dot every half second (F2: the solver's path); null for none.</summary>
     public IReadOnlyList<Vec3>? PathLine { get; set; }
 
-    /// <summary>A message over the frame (why an edited scene could not be loaded); null for none.</summary>
-    public string? Notice { get; set; }
-
     /// <summary>
     /// Where an object is drawn, given the fraction of a fixed step that time has run past the
     /// last physics step. By default: a top-level rigid body that asks for interpolation is drawn
@@ -124,6 +121,9 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
     /// <summary>True while a capture is waiting for its frame.</summary>
     public bool CapturePending => screenshotPath is not null;
 
+    /// <summary>A problem shown across the top of every frame, above the scene and overlay; null shows none.</summary>
+    public string? Notice { get; set; }
+
     /// <summary>Called by the runtime at the drawing stage, between BeginDrawing and EndDrawing.</summary>
     public void Draw(Runtime runtime, float interpolation)
     {
@@ -142,6 +142,7 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
             Log.Error($"drawing failed: {e.GetType().Name}: {e.Message}");
         }
         meshes.EndFrame();
+        if (Notice is { } notice) WindowHost.DrawNotice(notice);
         if (screenshotPath is { } path)
         {
             screenshotPath = null;
@@ -280,35 +281,6 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
         for (int i = 0; i < path.Count; i += 30) Raylib.DrawSphere(path[i] + lift, 0.12f, colour);
     }
 
-    /// <summary>The notice in a dark band at the top of the screen, broken into lines that fit.</summary>
-    private void DrawNotice(string text, int w, float scale)
-    {
-        float size = MathF.Max(12f, 34f * scale), spacing = size / 10f, margin = size * 0.6f;
-        var lines = new List<string>();
-        foreach (var paragraph in text.Split('\n'))
-        {
-            string line = "";
-            foreach (var word in paragraph.Split(' '))
-            {
-                string longer = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && Raylib.MeasureTextEx(font, longer, size, spacing).X > w - 2 * margin)
-                {
-                    lines.Add(line);
-                    line = word;
-                }
-                else
-                {
-                    line = longer;
-                }
-            }
-            lines.Add(line);
-        }
-        float lineHeight = size * 1.2f;
-        Raylib.DrawRectangle(0, 0, w, (int)(lines.Count * lineHeight + 2 * margin), new Color(20, 20, 28, 225));
-        for (int i = 0; i < lines.Count; i++)
-            Raylib.DrawTextEx(font, lines[i], new Vec2(margin, margin + i * lineHeight), size, spacing, new Color(255, 214, 102, 255));
-    }
-
     private void DrawOverlay(Runtime runtime, Camera? camera, int w, int h)
     {
         float scale = Canvas.ScaleFactor(w, h);
@@ -346,7 +318,6 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
                 if (e is UiButton { Text.Length: > 0 } b) DrawCentredText(b.Text, r.Center, b.FontSize * scale, b.TextColor);
             }
         }
-        if (Notice is { } notice) DrawNotice(notice, w, scale);
     }
 
     private void DrawCentredText(string text, Vec2 centre, float size, Rgba color)

@@ -9,21 +9,29 @@ namespace Pivot.Desktop;
 /// </summary>
 public sealed class Session
 {
-    private Session(LaunchOptions options, Runtime runtime, string startScene, ReplaySession replay)
+    private Session(LaunchOptions options, Runtime runtime, string? startScene, ReplaySession replay, string? notice)
     {
         Options = options;
         Runtime = runtime;
         StartScene = startScene;
         Replay = replay;
+        Notice = notice;
     }
 
     public LaunchOptions Options { get; }
     public Runtime Runtime { get; }
-    public string StartScene { get; }
+
+    /// <summary>The scene to start in; null when none can start (the window then shows <see cref="Notice"/> alone).</summary>
+    public string? StartScene { get; }
+
     public ReplaySession Replay { get; }
 
+    /// <summary>A problem the window shows on screen for the whole run (a damaged boot scene, progress that cannot be kept); null when all is well.</summary>
+    public string? Notice { get; }
+
     /// <summary>Builds the runtime, lets the game configure it and checks the start scene.</summary>
-    /// <exception cref="LaunchException">The scene is unknown or the replay file cannot be read.</exception>
+    /// <exception cref="LaunchException">The scene is unknown or damaged, the replay file cannot be read, the
+    /// recording cannot be written where asked, or (headless) the data folder cannot be written.</exception>
     public static Session Create(LaunchOptions options)
     {
         Replay? replay = null;
@@ -32,54 +40,122 @@ public sealed class Session
             try { replay = Engine.Replay.Load(Path.GetFullPath(replayPath)); }
             catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException)
             {
-                throw new LaunchException(e.Message);
+                throw new LaunchException($"--replay: {e.Message}");
             }
+        }
+        string? recordPath = null;
+        if (options.Record is { } record)
+        {
+            recordPath = FileKinds.RealPath(record) ?? throw new LaunchException($"--record {record}: its links go round in a loop");
+            if (Engine.Replay.CheckWritable(recordPath) is { } bad) throw new LaunchException($"--record {record}: {bad}");
+        }
+
+        string dataDirectory = DataPaths.Resolve(options.DataDirectory);
+        string? notice = null;
+        if (DataDirectoryProblem(dataDirectory) is { } dataProblem)
+        {
+            if (options.Headless) throw new LaunchException($"{dataProblem}; name another with --data");
+            notice = $"Progress will not be kept: {dataProblem}.";
         }
 
         var runtime = new Runtime(new RuntimeOptions
         {
-            DataDirectory = DataPaths.Resolve(options.DataDirectory),
+            DataDirectory = dataDirectory,
             Seed = options.Seed ?? replay?.Seed ?? new RuntimeOptions().Seed,
-            LogToFile = true,
+            LogToFile = notice is null,
         });
         GameSetup.Configure(runtime);
         // The game's scenes come first; the desktop's own demo scenes fill in behind them.
         runtime.SceneSource = new FallbackSceneSource(runtime.SceneSource, new DemoScenes());
+        if (notice is not null) runtime.Log.Error(notice);
 
-        string scene = options.Scene ?? DefaultScene(runtime);
-        try
+        // A replay starts where it was recorded unless the command line names a scene.
+        string? scene = options.Scene ?? (replay is { Scene.Length: > 0 } ? replay.Scene : null);
+        if (scene is null)
         {
-            runtime.SceneSource.Prepare(scene);
+            scene = DefaultScene(runtime, out var bootProblem);
+            if (bootProblem is not null)
+            {
+                if (options.Headless) throw new LaunchException(bootProblem);
+                runtime.Log.Error(bootProblem);
+                notice = notice is null ? bootProblem : $"{bootProblem}\n{notice}";
+            }
         }
-        catch (SceneLoadException e)
+        else
         {
-            throw new LaunchException(options.Scene is null ? e.Message : $"cannot start scene '{scene}': {e.Message}");
+            try
+            {
+                runtime.SceneSource.Prepare(scene);
+            }
+            catch (SceneLoadException e)
+            {
+                var names = SceneNames(runtime.ContentRoot);
+                throw new LaunchException(names.Contains(scene)
+                    ? $"cannot start scene '{scene}': {e.Message}"
+                    : $"there is no scene '{scene}'; the scenes are: {string.Join(", ", names)}");
+            }
         }
 
         var replaySession = new ReplaySession(
             replay,
-            options.Record is { } rec ? new ReplayRecorder(scene, runtime.Options.Seed, recordFrameTimes: !options.Headless) : null,
-            options.Record is { } r ? Path.GetFullPath(r) : null);
+            recordPath is not null ? new ReplayRecorder(scene ?? "", runtime.Options.Seed, recordFrameTimes: !options.Headless) : null,
+            recordPath);
         runtime.Gizmos.Enabled = options.Gizmos;
-        return new Session(options, runtime, scene, replaySession);
+        return new Session(options, runtime, scene, replaySession, notice);
     }
 
-    /// <summary>The boot scene when the game can load it, else the desktop's demo.</summary>
-    private static string DefaultScene(Runtime runtime)
+    /// <summary>The scene files under <paramref name="contentRoot"/> (Scenes/NAME.json), then the built-in scenes.</summary>
+    public static List<string> SceneNames(string contentRoot)
     {
+        var names = new List<string>();
+        string folder = Path.Combine(contentRoot, "Scenes");
+        if (Directory.Exists(folder))
+            names.AddRange(Directory.EnumerateFiles(folder, "*.json").Select(f => Path.GetFileNameWithoutExtension(f)).Order(StringComparer.Ordinal));
+        names.AddRange(DemoScenes.Names.Where(n => !names.Contains(n)));
+        return names;
+    }
+
+    /// <summary>Why nothing could be kept in <paramref name="directory"/>, or null when a file can be written there.</summary>
+    internal static string? DataDirectoryProblem(string directory)
+    {
+        if (FileKinds.Of(directory) is PathKind.RegularFile or PathKind.Other) return $"the data folder {directory} is a file, not a folder";
+        string probe = Path.Combine(directory, $".pivot-write-check-{Environment.ProcessId}");
+        try
+        {
+            Directory.CreateDirectory(directory);
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"the data folder {directory} cannot be written ({e.Message.TrimEnd('.')})";
+        }
+    }
+
+    /// <summary>
+    /// The boot scene when there is one, else the desktop's demo. A boot scene that is there but
+    /// cannot start gives no scene and <paramref name="problem"/>: it is never silently replaced.
+    /// </summary>
+    private static string? DefaultScene(Runtime runtime, out string? problem)
+    {
+        problem = null;
+        string bootFile = $"Scenes/{GameSetup.BootScene}.json";
+        if (Resources.ConfinedFile(runtime.ContentRoot, bootFile, out string refused) is null && refused.Length == 0) return DemoScenes.Demo;
         try
         {
             runtime.SceneSource!.Prepare(GameSetup.BootScene);
             return GameSetup.BootScene;
         }
-        catch (SceneLoadException)
+        catch (SceneLoadException e)
         {
-            return DemoScenes.Demo;
+            problem = $"the game cannot start: the boot scene ({bootFile}) is damaged: {e.Message}";
+            return null;
         }
     }
 
-    /// <summary>Loads the start scene; false (with the error logged) when it fails to load.</summary>
-    public bool LoadStartScene() => Runtime.LoadSceneNow(StartScene);
+    /// <summary>Loads the start scene; false (with the error logged) when it fails to load or there is none.</summary>
+    public bool LoadStartScene() => StartScene is not null && Runtime.LoadSceneNow(StartScene);
 }
 
 /// <summary>Asks <paramref name="first"/> for a scene and, when it has none by that name, <paramref name="second"/>.</summary>

@@ -11,6 +11,9 @@ namespace Pivot.Desktop;
 /// (<see cref="LevelAuthoring"/>, which also reloads an edited scene). While the window is
 /// minimised, or after it has lost the focus it had, no frames run and input is ignored; the
 /// first frame after that counts as one ordinary frame, so no catch-up burst of steps follows.
+/// A present that blocks far longer than a frame (a minimised window under some window managers)
+/// counts as such a pause too. A session notice (a damaged boot scene, progress that cannot be
+/// kept) is shown across the top for the whole run, with the level author's notes below it.
 /// </summary>
 public static class WindowHost
 {
@@ -45,7 +48,7 @@ public static class WindowHost
         int fps = TargetFrameRate(runtime);
         Raylib.SetTargetFPS(fps);
         var audio = AudioOutput.Open(log);
-        var renderer = new Renderer(log) { ShowGizmos = options.Gizmos };
+        var renderer = new Renderer(log) { ShowGizmos = options.Gizmos, Notice = session.Notice };
         using var authoring = new LevelAuthoring(runtime, watchFiles: options.Scene is not null);
         var input = new DeviceInput();
         var stats = new FrameStats();
@@ -73,7 +76,8 @@ public static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F1)) renderer.ShowGizmos = !renderer.ShowGizmos;
             if (Raylib.IsKeyPressed(KeyboardKey.F2)) authoring.TogglePath();
             authoring.Update(DateTime.UtcNow);
-            (renderer.PathLine, renderer.Notice) = (authoring.PathLine, authoring.Notice);
+            renderer.PathLine = authoring.PathLine;
+            renderer.Notice = session.Notice is { } first && authoring.Notice is { } second ? $"{first}\n{second}" : session.Notice ?? authoring.Notice;
             runtime.Gizmos.Enabled = renderer.ShowGizmos;
 
             // A window that never had the focus (no window manager, as under Xvfb) keeps running.
@@ -118,8 +122,16 @@ public static class WindowHost
             Raylib.EndDrawing();
             framesRun++;
             if (framesRun == 1) log.Info($"window: running scene '{runtime.ActiveScene.Name}' at {runtime.ScreenWidth}x{runtime.ScreenHeight}");
-            if (framesRun > 1) stats.Add(FrameStats.Milliseconds(start - previousStart), FrameStats.Milliseconds(work - start));
+            stats.Add(framesRun > 1 ? FrameStats.Milliseconds(start - previousStart) : null, FrameStats.Milliseconds(work - start));
             previousStart = start;
+            // Minimising under some window managers blocks the present until the window is back,
+            // and the minimised state comes and goes inside it, unseen by the check above: a
+            // present far longer than any frame is such a pause, and the next frame is ordinary.
+            if (FrameStats.Milliseconds(Stopwatch.GetTimestamp() - work) > StalledPresentMs)
+            {
+                runtime.Input.ReleaseAll();
+                paused = true;
+            }
 
             int wanted = TargetFrameRate(runtime);
             if (wanted != fps) Raylib.SetTargetFPS(fps = wanted);
@@ -143,6 +155,38 @@ public static class WindowHost
         Raylib.CloseWindow();
         if (options.Stats) Console.WriteLine(stats.Summary());
         return renderer.ScreenshotFailed ? 1 : 0;
+    }
+
+    /// <summary>A present (with the frame-rate wait) longer than this, in milliseconds, was a pause of the window, not a frame.</summary>
+    private const double StalledPresentMs = 250;
+
+    /// <summary>Draws <paramref name="notice"/>, if any, in a band across the top of the window, wrapped to its width.</summary>
+    internal static void DrawNotice(string notice)
+    {
+        const int size = 20, margin = 12;
+        int width = Raylib.GetScreenWidth() - 2 * margin;
+        var lines = new List<string>();
+        foreach (var paragraph in notice.Split('\n').Select(p => p.Length > 0 ? char.ToUpperInvariant(p[0]) + p[1..] : p))
+        {
+            string line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                string longer = line.Length == 0 ? word : $"{line} {word}";
+                if (line.Length > 0 && Raylib.MeasureText(longer, size) > width)
+                {
+                    lines.Add(line);
+                    line = word;
+                }
+                else
+                {
+                    line = longer;
+                }
+            }
+            lines.Add(line);
+        }
+        int height = lines.Count * (size + 4) + 2 * margin;
+        Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), height, new Color(120, 20, 20, 235));
+        for (int i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], margin, margin + i * (size + 4), size, Color.White);
     }
 
     private static int TargetFrameRate(Runtime runtime) =>

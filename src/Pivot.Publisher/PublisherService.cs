@@ -23,7 +23,13 @@ public sealed class PublisherService : EngineSystem
     private readonly List<(Action listener, int frameAdded)> readyListeners = [];
     private readonly List<(Action<bool> callback, bool recorded, int frame)> recordedCallbacks = [];
     private readonly List<string> heldLines = [];
+    private readonly List<(string eventName, LevelType type, long level, string custom, string line)> prepared = [];
     private int initializedFrame;
+
+    /// <summary>Owner name of the service's pending text in the store.</summary>
+    private const string PendingOwner = "analytics";
+
+    private PersistentStore Store => Runtime.GetSystem<PersistentStore>();
 
     /// <summary>Use <see cref="Instance"/>; the runtime creates the one service it holds.</summary>
     public PublisherService() { }
@@ -69,6 +75,22 @@ public sealed class PublisherService : EngineSystem
         IsInitialized = true;
         initializedFrame = Runtime.Time.FrameCount;
         Runtime.Log.Info($"publisher service: initialising (events go to {EventFilePath})");
+        AppendPendingFromLastRun();
+    }
+
+    /// <summary>
+    /// Makes the completion of <paramref name="level"/> durable before the progress it goes with is
+    /// stored: the event's line is put in the store's pending text, so the store's next write (the
+    /// progress) carries it in the same atomic write. <see cref="NotifyLevelCompleted"/> with the
+    /// same arguments then appends that very line; if the program ends before it does, the next
+    /// start's <see cref="Initialize"/> appends it.
+    /// </summary>
+    public void PrepareLevelCompleted(LevelType type, long level, string? custom = null)
+    {
+        custom ??= "";
+        string line = ToJsonLine(Clock.GetUtcNow(), "levelCompleted", type, level, custom);
+        prepared.Add(("levelCompleted", type, level, custom, line));
+        Store.SetPending(PendingOwner, string.Join('\n', prepared.Select(p => p.line)));
     }
 
     /// <summary>Records that a level started. See <see cref="NotifyLevelCompleted"/> for the arguments.</summary>
@@ -150,12 +172,56 @@ public sealed class PublisherService : EngineSystem
     private void Record(string eventName, LevelType type, long level, Action<bool>? recorded, string? custom)
     {
         custom ??= "";
-        string line = ToJsonLine(Clock.GetUtcNow(), eventName, type, level, custom);
+        int staged = prepared.FindIndex(p => p.eventName == eventName && p.type == type && p.level == level && p.custom == custom);
+        string line = staged >= 0 ? prepared[staged].line : ToJsonLine(Clock.GetUtcNow(), eventName, type, level, custom);
         Runtime.Log.Info(custom.Length == 0
             ? $"publisher service: {eventName} {type} level {level}"
             : $"publisher service: {eventName} {type} level {level} ({custom})");
         bool written = Append(line);
+        if (staged >= 0 && written)
+        {
+            prepared.RemoveAt(staged);
+            Store.SetPending(PendingOwner, prepared.Count == 0 ? null : string.Join('\n', prepared.Select(p => p.line)));
+        }
         if (recorded is not null) recordedCallbacks.Add((recorded, written, Runtime.Time.FrameCount));
+    }
+
+    /// <summary>Appends the prepared lines of the last run that did not reach the event file before it ended.</summary>
+    private void AppendPendingFromLastRun()
+    {
+        if (Store.GetPending(PendingOwner) is not { } text) return;
+        string tail = ReadTail(EventFilePath);
+        int appended = 0;
+        foreach (var line in text.Split('\n'))
+        {
+            if (line.Length == 0 || tail.Contains(line + "\n", StringComparison.Ordinal)) continue;
+            if (!Append(line)) return; // held in memory and kept pending: the next start tries again
+            appended++;
+        }
+        if (appended > 0) Runtime.Log.Info($"publisher service: wrote {appended} event(s) of the last run that had not reached {EventFilePath}");
+        Store.SetPending(PendingOwner, null);
+    }
+
+    /// <summary>
+    /// The end of the event file, where a prepared line of the last run is if it was written: the
+    /// pending text is cleared right after its line is appended, so at most a few lines follow it.
+    /// </summary>
+    private static string ReadTail(string path)
+    {
+        const int TailBytes = 64 * 1024;
+        try
+        {
+            using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            long start = Math.Max(0, f.Length - TailBytes);
+            f.Position = start;
+            var bytes = new byte[f.Length - start];
+            f.ReadExactly(bytes);
+            return Encoding.UTF8.GetString(bytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "";
+        }
     }
 
     /// <summary>Appends the line after any held earlier; on failure keeps it for the next attempt.</summary>

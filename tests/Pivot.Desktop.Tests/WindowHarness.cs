@@ -134,6 +134,9 @@ public sealed class PivotProcess : IDisposable
     public static PivotProcess WithShippedContent(params string[] args) =>
         new(null, Pivot.Engine.DataPaths.FindContentRoot(), args);
 
+    /// <summary>Runs pivot headless-capable (no display) on the content folder <paramref name="contentRoot"/>.</summary>
+    public static PivotProcess WithContent(string contentRoot, params string[] args) => new(null, contentRoot, args);
+
     private PivotProcess(string? display, string? content, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };

@@ -1,19 +1,9 @@
-using System.Text.Json;
 using Pivot.Engine;
-using Pivot.Publisher;
 
 namespace Pivot.Game.Tests;
 
 public class FlowTests
 {
-    private static List<JsonElement> Events(GameWorld w)
-    {
-        var path = Path.Combine(w.DataDir, PublisherService.FileName);
-        return File.Exists(path)
-            ? File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList()
-            : [];
-    }
-
     [Fact]
     public void The_player_finds_the_scenes_manager_from_its_creation_hook_before_the_manager_claims_the_slot()
     {
@@ -89,7 +79,7 @@ public class FlowTests
         Assert.False(l.Player.Enabled);
         w.Host.RunFrames(1);
 
-        var events = Events(w);
+        var events = w.Events();
         Assert.Equal(["levelStarted", "levelCompleted"], events.Select(e => e.GetProperty("event").GetString()));
         Assert.All(events, e => Assert.Equal(0, e.GetProperty("level").GetInt64()));
     }
@@ -115,7 +105,7 @@ public class FlowTests
         w.Host.RunFrames(1);
         l0.Manager.GameStart();
         w.Host.RunFrames(1);
-        Assert.Equal(20, Events(w).Last().GetProperty("level").GetInt64());
+        Assert.Equal(20, w.Events().Last().GetProperty("level").GetInt64());
     }
 
     [Fact]
@@ -132,7 +122,7 @@ public class FlowTests
         Assert.True(l.FailButton.ActiveSelf);
         Assert.Equal(4, Store.GetInt("Currlevel"));
         w.Host.RunFrames(1);
-        Assert.Equal(2, Events(w).Count(e => e.GetProperty("event").GetString() == "levelFailed"));
+        Assert.Equal(2, w.Events().Count(e => e.GetProperty("event").GetString() == "levelFailed"));
 
         string? loaded = null;
         w.Runtime.SceneSource = new RecordingSource(n => loaded = n);
@@ -161,7 +151,7 @@ public class FlowTests
         Assert.Equal("level3", loaded);
         Assert.Equal(1f, Time.TimeScale);
         Assert.Equal(3, Store.GetInt("Currlevel"));
-        Assert.Empty(Events(w));
+        Assert.Empty(w.Events());
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Reflection;
 using System.Text.Json;
 using Pivot.Engine;
+using Pivot.Publisher;
 
 namespace Pivot.Game.Tests;
 
@@ -59,6 +60,15 @@ public sealed class GameWorld : IDisposable
             extra?.Invoke(level);
         }));
         return level;
+    }
+
+    /// <summary>The publisher service's records so far (level started, completed, failed), oldest first.</summary>
+    public List<JsonElement> Events()
+    {
+        var path = Path.Combine(DataDir, PublisherService.FileName);
+        return File.Exists(path)
+            ? File.ReadAllLines(path).Select(l => JsonDocument.Parse(l).RootElement).ToList()
+            : [];
     }
 
     /// <summary>Clicks (press now, release next frame) the screen centre; the start button of a code-built level is not there.</summary>

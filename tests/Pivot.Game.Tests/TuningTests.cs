@@ -21,7 +21,6 @@ public class TuningTests
         Assert.Equal(-12, t.ToValue<int>(" -12 "));
         Assert.Equal(0, t.ToValue<int>("99999999999"));
         Assert.Equal(0f, t.ToValue<float>(""));
-        Assert.Equal(1500.25f, t.ToValue<float>("1,500.25"));
         Assert.Equal(2e3f, t.ToValue<float>("2e3"));
         Assert.Equal([1, 2, 3, 4], t.ToValue<int[]>("1|2,3/4"));
         Assert.Equal([5, 6], t.ToValue<int[]>("5,,6"));
@@ -32,6 +31,21 @@ public class TuningTests
         Assert.ThrowsAny<ArgumentException>(() => t.ToValue<Mood>("Angry"));
         Assert.Null(t.ToValue<object>("x"));
         Assert.Throws<NotSupportedException>(() => t.ToValue<double>("1.5"));
+    }
+
+    [Theory]
+    [InlineData("0,3", 0.3f, "tuning value \"0,3\" has a decimal comma; it is read as 0.3")]
+    [InlineData("1,500.25", 0f, null)]
+    [InlineData("1,000,000", 0f, null)]
+    [InlineData("NaN", 0f, "tuning value \"NaN\" is not a finite number; it reads as 0")]
+    [InlineData("-Infinity", 0f, "tuning value \"-Infinity\" is not a finite number; it reads as 0")]
+    [InlineData("1e39", 0f, "tuning value \"1e39\" is not a finite number; it reads as 0")]
+    [InlineData(" 2.5 ", 2.5f, null)]
+    public void Floats_take_no_group_separators_a_lone_comma_as_decimal_and_no_non_finite_values(string text, float expected, string? warning)
+    {
+        using var w = new GameWorld();
+        Assert.Equal(expected, Table().ToValue<float>(text));
+        Assert.Equal(warning is null ? [] : [warning], w.Logs.Messages(LogLevel.Warning));
     }
 
     [Fact]
@@ -63,7 +77,7 @@ public class TuningTests
     }
 
     [Fact]
-    public void The_table_loads_from_its_asset_and_a_missing_asset_is_one_clear_error()
+    public void The_table_loads_from_its_asset_and_a_missing_asset_reads_zero_with_one_clear_error()
     {
         using var w = new GameWorld(new Dictionary<string, string> { ["PlayerSpeed"] = "2.5" });
         Assert.Equal(2.5f, Gamedata.Instance.GetValue<float>("PlayerSpeed"));
@@ -71,10 +85,12 @@ public class TuningTests
         File.Delete(Path.Combine(w.ContentDir, "DataAssets", "Data.json"));
         Gamedata.Unload();
         w.Runtime.Resources.Clear();
-        Assert.Null(Gamedata.Instance);
-        Assert.Null(Gamedata.Instance);
+        // An empty table stands in: every key reads as zero, and the failure is one error.
+        Assert.Equal(0f, Gamedata.Instance.GetValue<float>("PlayerSpeed"));
+        Assert.Equal(0, Gamedata.Instance.GetValue<int>("Bullet_AddRate"));
         var error = Assert.Single(w.Logs.Messages(LogLevel.Error));
         Assert.Contains("DataAssets/Data", error);
+        Assert.Equal(2, w.Logs.Messages(LogLevel.Info).Count(m => m == "Not Found Data"));
     }
 
     [Fact]

@@ -56,7 +56,7 @@ public sealed class ExecutablePlays
             int n = LevelRun.LevelNumber(level);
             string fresh = Shipped.DataWithProgress(0), stored = Shipped.DataWithProgress(n), failing = Shipped.DataWithProgress(0);
             jobs.Add((level, "scene", ["--headless", "--scene", level, "--replay", Shipped.ReplayFile(level), "--data", fresh], fresh));
-            jobs.Add((level, "boot", ["--headless", "--replay", Shipped.ReplayFile(level), "--data", stored], stored));
+            jobs.Add((level, "boot", ["--headless", "--scene", "boot", "--replay", Shipped.ReplayFile(level), "--data", stored], stored));
             jobs.Add((level, "fail", ["--headless", "--scene", level, "--replay", Shipped.ReplayFile(level, fail: true), "--data", failing], failing));
         }
         var results = new Play[jobs.Count];

@@ -146,3 +146,54 @@ public class PublisherServiceTests
         Assert.Contains("again", Assert.Single(w.Logs.Messages(LogLevel.Warning)));
     }
 }
+
+public class PreparedEventTests
+{
+    private static string[] Lines(TestWorld w)
+    {
+        var path = Path.Combine(w.DataDir, PublisherService.FileName);
+        return File.Exists(path) ? File.ReadAllLines(path) : [];
+    }
+
+    [Fact]
+    public void A_prepared_event_rides_the_next_store_write_and_notifying_appends_that_line_and_clears_it()
+    {
+        using var w = new TestWorld();
+        var service = PublisherService.Instance;
+        var store = w.Runtime.GetSystem<PersistentStore>();
+        service.PrepareLevelCompleted(LevelType.Regular, 4, "");
+        store.SetInt("Currlevel", 5);
+        string pending = store.GetPending("analytics")!;
+        using (var file = JsonDocument.Parse(File.ReadAllText(Path.Combine(w.DataDir, PersistentStore.FileName))))
+        {
+            Assert.Equal(5, file.RootElement.GetProperty("int").GetProperty("Currlevel").GetInt32());
+            Assert.Equal(pending, file.RootElement.GetProperty("pending").GetProperty("analytics").GetString());
+        }
+
+        service.NotifyLevelCompleted(LevelType.Regular, 4, null, "");
+        Assert.Equal([pending], Lines(w));
+        Assert.Null(store.GetPending("analytics"));
+        Assert.DoesNotContain("pending", File.ReadAllText(Path.Combine(w.DataDir, PersistentStore.FileName)));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_next_start_appends_a_prepared_event_that_never_reached_the_file_and_never_twice(bool reachedFile)
+    {
+        using var w = new TestWorld();
+        PublisherService.Instance.PrepareLevelCompleted(LevelType.Regular, 4, "");
+        w.Runtime.GetSystem<PersistentStore>().SetInt("Currlevel", 5);
+        string line = w.Runtime.GetSystem<PersistentStore>().GetPending("analytics")!;
+        // The program ends here, before the notification, or just after its line was appended.
+        if (reachedFile) File.WriteAllText(Path.Combine(w.DataDir, PublisherService.FileName), line + "\n");
+
+        for (int start = 0; start < 2; start++)
+        {
+            using var next = new Runtime(new RuntimeOptions { DataDirectory = w.DataDir, LogToConsole = false });
+            PublisherService.Instance.Initialize(null);
+            Assert.Null(next.GetSystem<PersistentStore>().GetPending("analytics"));
+        }
+        Assert.Equal([line], Lines(w));
+    }
+}

@@ -8,7 +8,8 @@ namespace Pivot.Levels;
 /// <summary>
 /// <c>pivot-levels solve [--content DIR] [--dry-run] [LEVEL ...]</c>: solves the named levels (by default every
 /// Scenes/levelN.json), writes Replays/LEVEL.json (completes it) and Replays/LEVEL-fail.json
-/// (fails it), and prints a table: seconds to finish, taps, and each tap's timing slack.
+/// (fails it; one already there that still fails the level from both starts is kept), and prints a
+/// table: seconds to finish, taps, and each tap's timing slack.
 /// </summary>
 public static class SolveCommand
 {
@@ -42,9 +43,10 @@ public static class SolveCommand
         {
             var clock = Stopwatch.StartNew();
             Solution solution;
+            var solver = new Solver.Solver(content, level, verbose ? Console.Error.WriteLine : null);
             try
             {
-                solution = new Solver.Solver(content, level, verbose ? Console.Error.WriteLine : null).Solve();
+                solution = solver.Solve();
             }
             catch (SolveException e)
             {
@@ -56,7 +58,10 @@ public static class SolveCommand
             if (write)
             {
                 solution.Complete.Save(Path.Combine(content, "Replays", level + ".json"));
-                solution.Fail.Save(Path.Combine(content, "Replays", level + "-fail.json"));
+                // A failing replay made by hand (to show how the level is lost) stays while it still fails.
+                string failFile = Path.Combine(content, "Replays", level + "-fail.json");
+                if (StillFails(solver, failFile)) Console.Error.WriteLine($"{level}: kept {level}-fail.json, which still fails the level");
+                else solution.Fail.Save(failFile);
             }
             rows.Add(Row(solution));
             Console.Error.WriteLine($"{level}: solved in {clock.Elapsed.TotalSeconds:F1} s with {solution.Runs} real runs (margin {solution.Margin})");
@@ -65,6 +70,19 @@ public static class SolveCommand
         Console.WriteLine("|---|---|---|---|---|");
         foreach (var r in rows) Console.WriteLine(r);
         return failed > 0 ? 1 : 0;
+    }
+
+    private static bool StillFails(Solver.Solver solver, string file)
+    {
+        if (!File.Exists(file)) return false;
+        try
+        {
+            return solver.FailsFromBothStarts(Replay.Load(file));
+        }
+        catch (InvalidDataException)
+        {
+            return false;
+        }
     }
 
     /// <summary>The level scenes present, in number order.</summary>

@@ -40,18 +40,21 @@ public static class ContentFormat
     public static string Format(string json) => Format(Encoding.UTF8.GetBytes(json));
 
     /// <inheritdoc cref="Format(string)"/>
-    public static string Format(ReadOnlySpan<byte> utf8)
+    public static string Format(byte[] utf8)
     {
-        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
         Node root;
         List<string> before = [], after = [];
         try
         {
-            root = Parse(utf8, before, after);
+            // The content reader's own check first: the same text it refuses is refused here, as it words it.
+            ContentJson.Parse(utf8).Dispose();
+            var text = utf8.AsSpan();
+            if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+            root = Parse(text, before, after);
         }
         catch (JsonException e)
         {
-            throw new FormatException(ContentValues.JsonProblem(e), e);
+            throw new FormatException(ContentJson.Problem(e), e);
         }
         var sb = new StringBuilder();
         foreach (var c in before) sb.Append(c).Append('\n');

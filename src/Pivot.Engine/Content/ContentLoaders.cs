@@ -35,24 +35,12 @@ public static class ContentLoaders
         return template;
     }
 
-    private static JsonDocument Parse(string fullPath, string label)
-    {
-        try
-        {
-            return ContentJson.Parse(File.ReadAllBytes(fullPath));
-        }
-        catch (JsonException e)
-        {
-            throw new SceneLoadException($"{label}: {ContentValues.JsonProblem(e)}", e);
-        }
-    }
-
     /// <summary>A data asset: <c>{ "type": "Gamedata", "fields": { … } }</c>.</summary>
     private static DataAsset LoadDataAsset(string fullPath)
     {
         var runtime = Runtime.Current;
         string label = Label(runtime, fullPath);
-        using var doc = Parse(fullPath, label);
+        using var doc = ContentJson.Read(fullPath, label);
         var at = new ContentLocation(label);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw at.Error("a data asset file holds an object { \"type\": …, \"fields\": { … } }");
@@ -84,7 +72,7 @@ public static class ContentLoaders
     {
         var runtime = Runtime.Current;
         string label = Label(runtime, fullPath);
-        using var doc = Parse(fullPath, label);
+        using var doc = ContentJson.Read(fullPath, label);
         var at = new ContentLocation(label);
         var root = doc.RootElement;
         if (root.ValueKind != JsonValueKind.Object) throw at.Error("a material file holds an object { \"color\": …, \"texture\": … }");
@@ -104,16 +92,25 @@ public static class ContentLoaders
         return material;
     }
 
+    /// <summary>Largest width or height of a texture, in pixels; a bigger image is refused before it is decoded.</summary>
+    public const int MaxTextureSize = 8192;
+
     /// <summary>A PNG image, decoded to RGBA8 rows from the top.</summary>
     private static Texture LoadTexture(string fullPath)
     {
         string label = Label(Runtime.Current, fullPath);
         try
         {
-            var image = ImageResult.FromMemory(File.ReadAllBytes(fullPath), ColorComponents.RedGreenBlueAlpha);
+            byte[] bytes = ContentJson.ReadBytes(fullPath);
+            using (var header = new MemoryStream(bytes))
+            {
+                if (ImageInfo.FromStream(header) is { } info && (info.Width > MaxTextureSize || info.Height > MaxTextureSize))
+                    throw new SceneLoadException($"{label}: the image is {info.Width}×{info.Height} pixels; a texture may be at most {MaxTextureSize} on a side");
+            }
+            var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
             return new Texture(image.Width, image.Height, image.Data, ResourcePath(label));
         }
-        catch (Exception e) when (e is not (IOException or OutOfMemoryException))
+        catch (Exception e) when (e is not (IOException or OutOfMemoryException or SceneLoadException))
         {
             throw new SceneLoadException($"{label}: not a readable PNG image: {e.Message}", e);
         }
@@ -142,10 +139,9 @@ public sealed class JsonSceneSource : ISceneSource
         string? bad = Resources.CheckPath(name) ?? (name.Contains('/') ? "a scene is named without folders" : null);
         if (bad is not null) throw new SceneLoadException($"scene name '{name}' refused: {bad}");
         string root = Path.GetFullPath(rt.ContentRoot);
-        string full = Path.GetFullPath(Path.Combine(root, resourcePath + ".json"));
-        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new SceneLoadException($"scene name '{name}' refused: it leads outside the content root");
-        if (!File.Exists(full)) throw new SceneLoadException($"scene '{name}' not found: there is no {resourcePath}.json under the content root {root}");
+        string? full = Resources.ConfinedFile(root, resourcePath + ".json", out string refused);
+        if (refused.Length > 0) throw new SceneLoadException($"scene '{name}' refused: {resourcePath}.json: {refused}");
+        if (full is null) throw new SceneLoadException($"scene '{name}' not found: there is no {resourcePath}.json under the content root {root}");
         var file = SceneFile.ReadScene(full, resourcePath + ".json", rt);
         return file.BuildScene;
     }

@@ -95,3 +95,16 @@ public static class ContentTypes
         return index;
     }
 }
+
+/// <summary>
+/// The range a number set from a content file must lie in (both ends included). Values outside
+/// are refused while the file is read, with the file, object, component and field named; code
+/// that sets the field is not checked. Used on counts that size work or memory, so a typo such as
+/// 2147483647 particles is an error rather than a hang.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class ContentRangeAttribute(double min, double max) : Attribute
+{
+    public double Min { get; } = min;
+    public double Max { get; } = max;
+}

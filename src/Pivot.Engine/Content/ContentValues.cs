@@ -6,20 +6,6 @@ using System.Text.Json;
 
 namespace Pivot.Engine;
 
-/// <summary>How content files and the store are parsed: JSON with comments and trailing commas, a UTF-8 byte order mark allowed.</summary>
-internal static class ContentJson
-{
-    private static readonly JsonDocumentOptions Options = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
-    public static JsonDocument Parse(byte[] bytes)
-    {
-        // Editors on some systems save a byte order mark; the reader would take it for a value.
-        var span = bytes.AsMemory();
-        if (span.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
-        return JsonDocument.Parse(span, Options);
-    }
-}
-
 /// <summary>Where in a content file a value sits: file, object path, component and field, for messages.</summary>
 internal readonly record struct ContentLocation(string File, string? Object = null, string? Component = null, string? Field = null)
 {
@@ -142,9 +128,19 @@ internal sealed class ContentValues(Runtime runtime, IReadOnlyDictionary<string,
         {
             var fieldAt = at.AtField(p.Name);
             var member = FindMember(type, p.Name, fieldAt);
-            result.Add((member, Convert(p.Value, TypeOf(member), fieldAt), fieldAt));
+            result.Add((member, ConvertMember(member, p.Value, fieldAt), fieldAt));
         }
         return result;
+    }
+
+    /// <summary>Converts a member's value, held to the member's <see cref="ContentRangeAttribute"/> when it has one.</summary>
+    private ValueMaker ConvertMember(MemberInfo member, JsonElement v, ContentLocation at)
+    {
+        var make = Convert(v, TypeOf(member), at);
+        if (member.GetCustomAttribute<ContentRangeAttribute>() is { } range && v.ValueKind == JsonValueKind.Number &&
+            v.TryGetDouble(out double d) && !(d >= range.Min && d <= range.Max))
+            throw at.Error($"{v.GetRawText()} is out of range: {member.Name} must be from {range.Min} to {range.Max}");
+        return make;
     }
 
     /// <summary>The properties of a JSON object; a key given twice is an error rather than a silent overwrite.</summary>
@@ -156,15 +152,6 @@ internal sealed class ContentValues(Runtime runtime, IReadOnlyDictionary<string,
             if (!seen.Add(p.Name)) throw at.Error($"key '{p.Name}' appears twice");
             yield return p;
         }
-    }
-
-    /// <summary>A JSON parse error as "line L, column C: what", without the parser's own position suffix.</summary>
-    public static string JsonProblem(JsonException e)
-    {
-        string message = e.Message;
-        int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
-        if (cut >= 0) message = message[..cut];
-        return $"line {(e.LineNumber ?? 0) + 1}, column {(e.BytePositionInLine ?? 0) + 1}: not valid JSON (cut short or mistyped): {message}";
     }
 
     public static string Kind(JsonElement v) => v.ValueKind switch
@@ -322,7 +309,7 @@ internal sealed class ContentValues(Runtime runtime, IReadOnlyDictionary<string,
         {
             var fieldAt = at.AtField(p.Name);
             var member = FindMember(type, p.Name, fieldAt);
-            setters.Add((member, Convert(p.Value, TypeOf(member), fieldAt)));
+            setters.Add((member, ConvertMember(member, p.Value, fieldAt)));
         }
         bool hasConstructor = type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null;
         return ctx =>

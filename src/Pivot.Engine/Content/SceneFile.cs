@@ -94,51 +94,31 @@ internal sealed class SceneFile
 
     private static SceneFile Read(string fullPath, string label, Runtime runtime, bool scene)
     {
-        byte[] bytes;
-        try
+        using var doc = ContentJson.Read(fullPath, label);
+        var sf = new SceneFile(label);
+        sf.values = new ContentValues(runtime, sf.ids);
+        var at = new ContentLocation(label);
+        var root = doc.RootElement;
+        if (root.ValueKind != JsonValueKind.Object) throw at.Error($"the file must hold an object, not {ContentValues.Kind(root)}");
+        if (scene)
         {
-            bytes = File.ReadAllBytes(fullPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneLoadException($"{label}: cannot be read: {e.Message}", e);
-        }
-        JsonDocument doc;
-        try
-        {
-            doc = ContentJson.Parse(bytes);
-        }
-        catch (JsonException e)
-        {
-            throw new SceneLoadException($"{label}: {ContentValues.JsonProblem(e)}", e);
-        }
-        using (doc)
-        {
-            var sf = new SceneFile(label);
-            sf.values = new ContentValues(runtime, sf.ids);
-            var at = new ContentLocation(label);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) throw at.Error($"the file must hold an object, not {ContentValues.Kind(root)}");
-            if (scene)
+            JsonElement? objects = null;
+            foreach (var p in ContentValues.UniqueProperties(root, at))
             {
-                JsonElement? objects = null;
-                foreach (var p in ContentValues.UniqueProperties(root, at))
-                {
-                    if (p.Name == "objects") objects = p.Value;
-                    else throw at.Error($"unknown key '{p.Name}' at the top of a scene file (it holds \"objects\")");
-                }
-                if (objects is not { ValueKind: JsonValueKind.Array } list) throw at.Error("a scene file holds \"objects\": an array of object entries");
-                int i = 0;
-                foreach (var e in list.EnumerateArray()) sf.roots.Add(sf.ReadEntry(e, parentPath: null, index: i++));
+                if (p.Name == "objects") objects = p.Value;
+                else throw at.Error($"unknown key '{p.Name}' at the top of a scene file (it holds \"objects\")");
             }
-            else
-            {
-                sf.roots.Add(sf.ReadEntry(root, parentPath: null, index: 0));
-            }
-            // Field values last: every id of the file is known by now, so references may point forward.
-            foreach (var n in sf.roots) sf.ReadValues(n);
-            return sf;
+            if (objects is not { ValueKind: JsonValueKind.Array } list) throw at.Error("a scene file holds \"objects\": an array of object entries");
+            int i = 0;
+            foreach (var e in list.EnumerateArray()) sf.roots.Add(sf.ReadEntry(e, parentPath: null, index: i++));
         }
+        else
+        {
+            sf.roots.Add(sf.ReadEntry(root, parentPath: null, index: 0));
+        }
+        // Field values last: every id of the file is known by now, so references may point forward.
+        foreach (var n in sf.roots) sf.ReadValues(n);
+        return sf;
     }
 
     /// <summary>First pass over an entry: structure, pose, template, component types and ids.</summary>

@@ -40,8 +40,12 @@ public sealed class PersistentStore : EngineSystem
     /// <summary>Name of the store file in the data directory.</summary>
     public const string FileName = "store.json";
 
+    private const string PendingSection = "pending";
+
     private readonly Dictionary<string, object> values = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> pending = new(StringComparer.Ordinal);
     private bool loaded;
+    private bool pendingOnDisk;
 
     /// <summary>
     /// False when the file on disk could neither be read nor moved aside: changes then stay in
@@ -68,7 +72,7 @@ public sealed class PersistentStore : EngineSystem
     {
         EnsureLoaded();
         CheckKey(key);
-        if (values.Remove(key)) Save();
+        if (values.Remove(key, out var old) && !Save()) values[key] = old;
     }
 
     /// <summary>Every key, in no particular order.</summary>
@@ -88,9 +92,39 @@ public sealed class PersistentStore : EngineSystem
     {
         EnsureLoaded();
         CheckKey(key);
-        if (values.TryGetValue(key, out var old) && old.Equals(value)) return;
+        bool had = values.TryGetValue(key, out var old);
+        if (had && old!.Equals(value)) return;
         values[key] = value;
-        Save();
+        if (Save()) return;
+        // A value the file cannot hold is refused: memory and disk keep agreeing.
+        if (had) values[key] = old!;
+        else values.Remove(key);
+        Runtime.Log.Error($"the store refused the value of '{key}'; it keeps {(had ? "its old value" : "no value")}");
+    }
+
+    /// <summary>
+    /// Text that <paramref name="owner"/> needs kept until it has finished with it: held in memory
+    /// and written with the next change of the store (in the same atomic write), so it survives
+    /// whatever ends the program after that write. Null removes it; the file is rewritten then only
+    /// when it holds the text.
+    /// </summary>
+    public void SetPending(string owner, string? text)
+    {
+        EnsureLoaded();
+        CheckKey(owner);
+        if (text is null)
+        {
+            if (pending.Remove(owner) && pendingOnDisk) Save();
+            return;
+        }
+        pending[owner] = text;
+    }
+
+    /// <summary>The pending text of <paramref name="owner"/> (see <see cref="SetPending"/>), or null.</summary>
+    public string? GetPending(string owner)
+    {
+        EnsureLoaded();
+        return pending.GetValueOrDefault(owner);
     }
 
     private static void CheckKey(string key)
@@ -109,22 +143,36 @@ public sealed class PersistentStore : EngineSystem
         string path = FilePath;
         // A temporary file left by a crash mid-save is an unfinished copy; the real file is intact.
         TryDelete(TempPath);
-        if (!File.Exists(path)) return;
+        var kind = FileKinds.Of(path);
+        if (kind == PathKind.Missing) return;
+        if (kind != PathKind.RegularFile)
+        {
+            // Reading a pipe or a device could block for ever, and moving one aside is not ours to do.
+            CanSave = false;
+            Runtime.Log.Error($"the store file {path} is not a regular file ({(kind == PathKind.Directory ? "a folder" : "a pipe or a device")}); " +
+                              "it is left as it is and progress this run is not saved");
+            return;
+        }
         string problem;
         try
         {
-            Parse(File.ReadAllBytes(path), values);
+            // Parsed whole before anything is taken: a file that fails half way changes nothing.
+            var read = new Dictionary<string, object>(StringComparer.Ordinal);
+            var readPending = new Dictionary<string, string>(StringComparer.Ordinal);
+            Parse(ContentJson.ReadBytes(path), read, readPending);
+            foreach (var (k, v) in read) values[k] = v;
+            foreach (var (k, v) in readPending) pending[k] = v;
+            pendingOnDisk = readPending.Count > 0;
             return;
         }
         catch (JsonException e)
         {
-            problem = $"it is not a valid store file ({e.Message})";
+            problem = $"it is not a valid store file ({ContentJson.Problem(e)})";
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"it could not be read ({e.Message})";
         }
-        values.Clear();
         KeepAside(path, problem);
     }
 
@@ -146,7 +194,7 @@ public sealed class PersistentStore : EngineSystem
         }
     }
 
-    private static void Parse(byte[] bytes, Dictionary<string, object> into)
+    private static void Parse(byte[] bytes, Dictionary<string, object> into, Dictionary<string, string> pendingInto)
     {
         using var doc = ContentJson.Parse(bytes);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
@@ -156,6 +204,12 @@ public sealed class PersistentStore : EngineSystem
             foreach (var entry in section.Value.EnumerateObject())
             {
                 var v = entry.Value;
+                if (section.Name == PendingSection)
+                {
+                    if (v.ValueKind != JsonValueKind.String || !pendingInto.TryAdd(entry.Name, v.GetString()!))
+                        throw new JsonException($"pending '{entry.Name}' is not a text or appears twice");
+                    continue;
+                }
                 object value = section.Name switch
                 {
                     "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i) => i,
@@ -191,6 +245,12 @@ public sealed class PersistentStore : EngineSystem
                 else w.WriteString(k, v.ToString(CultureInfo.InvariantCulture));
             });
             WriteSection<string>(w, "string", (w, k, v) => w.WriteString(k, v));
+            if (pending.Count > 0)
+            {
+                w.WriteStartObject(PendingSection);
+                foreach (var (k, v) in pending.OrderBy(p => p.Key, StringComparer.Ordinal)) w.WriteString(k, v);
+                w.WriteEndObject();
+            }
             w.WriteEndObject();
         }
         buffer.WriteByte((byte)'\n');
@@ -205,19 +265,37 @@ public sealed class PersistentStore : EngineSystem
         w.WriteEndObject();
     }
 
-    private void Save()
+    /// <summary>Writes the file; false when the values cannot be written at all (they are then not kept either).</summary>
+    private bool Save()
     {
-        if (!CanSave) return;
+        if (!CanSave) return true;
         string path = FilePath, temp = TempPath;
+        byte[] bytes;
+        try
+        {
+            bytes = Serialize();
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or IOException)
+        {
+            Runtime.Log.Error($"the store could not be saved to {path}: {e.Message}");
+            return false;
+        }
+        if (bytes.LongLength > ContentJson.MaxFileBytes)
+        {
+            // A file this size would be refused when it is read back: the whole store would be lost.
+            Runtime.Log.Error($"the store could not be saved to {path}: it would be {bytes.LongLength} bytes, more than the {ContentJson.MaxFileBytes} a store may hold");
+            return false;
+        }
         try
         {
             Directory.CreateDirectory(Runtime.DataDirectory);
             using (var f = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                f.Write(Serialize());
+                f.Write(bytes);
                 f.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);
+            pendingOnDisk = pending.Count > 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -225,6 +303,7 @@ public sealed class PersistentStore : EngineSystem
             // The values stay in memory and the next change tries again; the old file is untouched.
             Runtime.Log.Error($"the store could not be saved to {path}: {e.Message}");
         }
+        return true;
     }
 
     private static void TryDelete(string path)

@@ -57,6 +57,35 @@ public static class Resources
             if (part is ".." or ".") return "'.' and '..' are not allowed";
         return null;
     }
+
+    /// <summary>
+    /// Confines a file under the content root: <paramref name="relative"/> (a checked resource path
+    /// with its extension) is looked up under <paramref name="contentRoot"/> with every link resolved,
+    /// and must be a regular file whose real path lies under the content root's real path.
+    /// </summary>
+    /// <returns>The file's path under the root (as named, for messages and reading) when it is there
+    /// and fine; null when there is no such file (<paramref name="problem"/> empty) or it is refused
+    /// (<paramref name="problem"/> says why).</returns>
+    public static string? ConfinedFile(string contentRoot, string relative, out string problem)
+    {
+        problem = "";
+        string root = Path.GetFullPath(contentRoot);
+        string full = Path.GetFullPath(Path.Combine(root, relative));
+        if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            problem = "it leads outside the content root";
+            return null;
+        }
+        var kind = FileKinds.Of(full);
+        if (kind == PathKind.Missing) return null;
+        string? real = FileKinds.RealPath(full), realRoot = FileKinds.RealPath(root);
+        if (real is null || realRoot is null) problem = "its links go round in a loop";
+        else if (!real.StartsWith(realRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            problem = $"it is a link to {real}, outside the content root";
+        else if (kind != PathKind.RegularFile)
+            problem = kind == PathKind.Directory ? "it is a folder, not a file" : "it is not a regular file (a pipe or a device)";
+        return problem.Length == 0 ? full : null;
+    }
 }
 
 /// <summary>The resources a runtime has loaded, by type and path.</summary>
@@ -129,9 +158,13 @@ public sealed class ResourceCache
                 }
                 else
                 {
-                    string full = Path.GetFullPath(Path.Combine(root, path + loader.Extension));
-                    // Links or odd names must not lead outside the content root either.
-                    if (!full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(full)) continue;
+                    string? full = Resources.ConfinedFile(root, path + loader.Extension, out string refused);
+                    if (refused.Length > 0)
+                    {
+                        error = $"resource '{path}' ({type.Name}) refused: {refused}";
+                        return false;
+                    }
+                    if (full is null) continue;
                     loaded = loader.Load(full);
                 }
             }

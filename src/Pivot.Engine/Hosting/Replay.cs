@@ -49,34 +49,84 @@ public sealed class Replay
         Converters = { new JsonStringEnumConverter() },
     };
 
-    /// <summary>Reads a replay file; a file that is not one gives an <see cref="InvalidDataException"/> naming it.</summary>
+    /// <summary>
+    /// Last frame a replay may have an event or a frame time for: one hour at 60 frames a second.
+    /// A recording stops there; a file beyond it is refused, so no replay runs for days.
+    /// </summary>
+    public const int MaxFrame = 216_000;
+
+    /// <summary>Longest frame time a replay may give, in seconds (the engine clamps longer frames anyway).</summary>
+    public const float MaxFrameTime = 1f;
+
+    /// <summary>Reads a replay file; a file that is not one gives an <see cref="InvalidDataException"/> naming it and what is wrong.</summary>
     public static Replay Load(string path)
     {
+        var kind = FileKinds.Of(path);
+        if (kind != PathKind.RegularFile)
+            throw new InvalidDataException(kind == PathKind.Missing ? $"{path}: there is no such file" : $"{path}: not a file that can be read (a folder, a pipe or a device)");
         Replay? replay;
         try
         {
-            replay = JsonSerializer.Deserialize<Replay>(File.ReadAllText(path), Json);
+            using var doc = ContentJson.Parse(ContentJson.ReadBytes(path));
+            replay = doc.Deserialize<Replay>(Json);
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"{path}: not a replay file ({e.Message})", e);
+            string problem = e is TextDecodingException ? ContentJson.Problem(e) : e.Message;
+            throw new InvalidDataException($"{path}: not a replay file ({problem})", e);
         }
         if (replay is null) throw new InvalidDataException($"{path}: empty replay file");
-        if (replay.Version > 1) throw new InvalidDataException($"{path}: replay version {replay.Version} is newer than this program reads");
+        if (replay.Check() is { } wrong) throw new InvalidDataException($"{path}: {wrong}");
         // A stable sort: events of one frame keep their order (a press before its release).
         replay.Events = [.. replay.Events.OrderBy(static e => e.Frame)];
         return replay;
     }
 
-    /// <summary>Writes the replay in the compact layout of content files (temp file then rename, so a crash leaves no half file).</summary>
+    /// <summary>What is wrong with a replay read from a file, or null.</summary>
+    private string? Check()
+    {
+        if (Version > 1) return $"replay version {Version} is newer than this program reads";
+        if (Events is null) return "\"events\" must be a list of input events, not null";
+        if (!(FrameTime > 0f && FrameTime <= MaxFrameTime)) return $"\"frameTime\" must be above 0 and at most {MaxFrameTime} s (it is {FrameTime})";
+        if (FrameTimes is { } times)
+        {
+            if (times.Count > MaxFrame) return $"\"frameTimes\" lists {times.Count} frames; a replay may have at most {MaxFrame}";
+            for (int i = 0; i < times.Count; i++)
+                if (!(times[i] >= 0f && times[i] <= MaxFrameTime)) return $"frame time {i + 1} is {times[i]}; it must be from 0 to {MaxFrameTime} s";
+        }
+        for (int i = 0; i < Events.Count; i++)
+        {
+            var e = Events[i];
+            if (e is null) return $"event {i + 1} is null; every event is an object with \"frame\" and \"kind\"";
+            if (e.Frame is < 0 or > MaxFrame) return $"event {i + 1} is at frame {e.Frame}; events must be at frames 0 to {MaxFrame} (one hour at 60 frames a second)";
+            if (!float.IsFinite(e.X) || !float.IsFinite(e.Y) || !float.IsFinite(e.Amount)) return $"event {i + 1} has a position or amount that is not a finite number";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Writes the replay in the compact layout of content files (temp file then rename, so a crash
+    /// leaves no half file). A link is followed and the file it names replaced; a path naming a
+    /// folder, a pipe or a device is refused.
+    /// </summary>
+    /// <exception cref="IOException">The path cannot take a replay file, or writing failed.</exception>
     public void Save(string path)
     {
-        var full = Path.GetFullPath(path);
+        var full = FileKinds.RealPath(path) ?? throw new IOException($"{path}: its links go round in a loop");
+        if (CheckWritable(full) is { } problem) throw new IOException($"{path}: {problem}");
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var tmp = full + ".tmp";
         File.WriteAllText(tmp, ContentFormat.Format(JsonSerializer.SerializeToUtf8Bytes(this, Json)));
         File.Move(tmp, full, overwrite: true);
     }
+
+    /// <summary>Null when a replay may be written at <paramref name="path"/> (nothing there yet, or a regular file); else why not.</summary>
+    public static string? CheckWritable(string path) => FileKinds.Of(path) switch
+    {
+        PathKind.Missing or PathKind.RegularFile => null,
+        PathKind.Directory => "it is a folder; name a file to write the replay to",
+        _ => "it is not a regular file (a pipe or a device), which a replay must not replace",
+    };
 }
 
 public enum ReplayEventKind { Press, Release, Move, Scroll, KeyDown, KeyUp, TouchBegan, TouchMoved, TouchEnded }
@@ -92,9 +142,18 @@ public sealed class ReplayRecorder(string scene, int seed, bool recordFrameTimes
 
     public Replay Replay => replay;
 
+    /// <summary>True once the recording reached <see cref="Replay.MaxFrame"/> and takes no more frames.</summary>
+    public bool Full { get; private set; }
+
     /// <summary>Records the input of frame <paramref name="frame"/>; call after the host filled it, before the frame runs.</summary>
     public void Capture(int frame, InputState input, float frameTime, int screenWidth, int screenHeight)
     {
+        if (frame > Replay.MaxFrame)
+        {
+            if (!Full) Runtime.CurrentOrNull?.Log.Warning($"the recording stops at frame {Replay.MaxFrame}, the longest a replay may be");
+            Full = true;
+            return;
+        }
         replay.FrameTimes?.Add(frameTime);
         var p = ToReference(input.MousePosition, screenWidth, screenHeight);
         bool placed = false; // a press or release carries the pointer position with it

@@ -58,11 +58,11 @@ public sealed class MeshCollider : Collider
             return null;
         }
 
-        var verts = mesh.Vertices;
+        var verts = mesh.VertexSpan;
         var tris = new List<JTriangle>();
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var idx = mesh.GetTriangles(s);
+            var idx = mesh.GetTriangleSpan(s);
             for (int i = 0; i + 2 < idx.Length; i += 3)
             {
                 if ((uint)idx[i] >= verts.Length || (uint)idx[i + 1] >= verts.Length || (uint)idx[i + 2] >= verts.Length) continue;
@@ -75,9 +75,12 @@ public sealed class MeshCollider : Collider
             }
         }
         if (tris.Count == 0) return $"has no usable triangles in mesh '{mesh.Name}'";
-        var tm = new TriangleMesh(tris.ToArray());
+        // Triangles that pass the area test above can still be too thin for the physics library
+        // (two corners a rounding step apart, as a tube's zero-length segments make): it leaves them out.
+        var tm = new TriangleMesh(global::System.Runtime.InteropServices.CollectionsMarshal.AsSpan(tris), ignoreDegenerated: true);
+        int before = into.Count;
         foreach (var t in TriangleShape.CreateAllShapes(tm)) into.Add(t);
-        return null;
+        return into.Count > before ? null : $"has no usable triangles in mesh '{mesh.Name}'";
     }
 
     /// <summary>Distinct vertices times scale, resampled on the hull when there are many.</summary>
@@ -87,7 +90,7 @@ public sealed class MeshCollider : Collider
         if (ReferenceEquals(hullMesh, mesh) && hullVersion == mesh.Version && hullScale == scale) return hullPoints;
         var distinct = new List<Vec3>();
         var seen = new HashSet<Vec3>();
-        foreach (var v in mesh.Vertices)
+        foreach (var v in mesh.VertexSpan)
         {
             Vec3 p = v * scale;
             if (MathX.IsFinite(p) && seen.Add(p)) distinct.Add(p);
@@ -145,12 +148,12 @@ public sealed class MeshCollider : Collider
         }
 
         // Surface of the triangle mesh: nearest point over all triangles.
-        var verts = mesh.Vertices;
+        var verts = mesh.VertexSpan;
         Vec3 best = point;
         float bestD = float.PositiveInfinity;
         for (int s = 0; s < mesh.SubMeshCount; s++)
         {
-            var idx = mesh.GetTriangles(s);
+            var idx = mesh.GetTriangleSpan(s);
             for (int i = 0; i + 2 < idx.Length; i += 3)
             {
                 if ((uint)idx[i] >= verts.Length || (uint)idx[i + 1] >= verts.Length || (uint)idx[i + 2] >= verts.Length) continue;

@@ -17,11 +17,32 @@ namespace Pivot.Engine;
 /// <item>The solver step.</item>
 /// <item>Poses out: dynamic bodies write their pose to their transforms.</item>
 /// <item>Triggers: every trigger's overlaps are found against the world as it now is, compared with
-///   the last step's, and enter/exit events are sent.</item>
+///   the last step's, and enter/exit events are sent. A pair needs a trigger on one side and a
+///   rigid body on at least one side; two colliders of one compound body count as a pair when they
+///   sit on different objects, so a part that moves inside its body can touch the rest of it.</item>
 /// </list>
 /// </summary>
 public sealed class PhysicsSystem : EngineSystem
 {
+    /// <summary>
+    /// Sizes a collider may have in world units: the largest extent of each of its shapes must lie
+    /// from <see cref="MinSize"/> to <see cref="MaxSize"/>. Smaller shapes have no usable inertia,
+    /// larger ones break the broad phase; such colliders are left out of physics with a warning.
+    /// </summary>
+    public const float MinSize = 1e-3f, MaxSize = 1e5f;
+
+    /// <summary>
+    /// Largest world coordinate, in either direction, at which a body or collider is made or moved
+    /// to by its transform; a pose beyond it is treated as one that is not a finite number.
+    /// </summary>
+    public const float MaxCoordinate = 1e6f;
+
+    /// <summary>A position a body or collider may be made at or moved to: finite and within <see cref="MaxCoordinate"/>.</summary>
+    internal static bool IsUsablePosition(Vec3 p) =>
+        MathF.Abs(p.X) <= MaxCoordinate && MathF.Abs(p.Y) <= MaxCoordinate && MathF.Abs(p.Z) <= MaxCoordinate;
+
+    private const string BadPose = "is not a finite number or lies beyond ±1000000";
+
     private readonly World world;
     private readonly List<Collider> colliders = [];
     private readonly List<RigidBody> bodies = [];
@@ -157,10 +178,13 @@ public sealed class PhysicsSystem : EngineSystem
             var t = rb.Transform;
             Vec3 pos = t.Position;
             Quat rot = t.Rotation;
-            if (!MathX.IsFinite(pos) || !JitterMath.IsUsableRotation(rot))
+            // A dynamic body's transform only counts as moved when code wrote it: where physics
+            // itself carried the body (however far it fell) is never refused.
+            bool moved = rb.IsKinematic || pos != rb.WrittenPosition || rot != rb.WrittenRotation;
+            if (moved && (!IsUsablePosition(pos) || !JitterMath.IsUsableRotation(rot)))
             {
                 if (!rb.PoseReported)
-                    Runtime.Log.Warning($"RigidBody on '{rb.SceneObject.PathName}' has a position or rotation that is not a finite number ({pos}, {rot}); physics keeps its last pose");
+                    Runtime.Log.Warning($"RigidBody on '{rb.SceneObject.PathName}' has a position or rotation that {BadPose} ({pos}, {rot}); physics keeps its last pose");
                 rb.PoseReported = true;
                 if (rb.IsKinematic)
                 {
@@ -211,9 +235,9 @@ public sealed class PhysicsSystem : EngineSystem
             Vec3 pos = t.Position;
             Quat rot = t.Rotation;
             if (pos == c.PushedPosition && rot == c.PushedRotation) continue;
-            if (!MathX.IsFinite(pos) || !JitterMath.IsUsableRotation(rot))
+            if (!IsUsablePosition(pos) || !JitterMath.IsUsableRotation(rot))
             {
-                Report(c, $"has a position or rotation that is not a finite number ({pos}, {rot}); it stays where it was");
+                Report(c, $"has a position or rotation that {BadPose} ({pos}, {rot}); it stays where it was");
                 continue;
             }
             sb.Position = pos.ToJ();
@@ -287,7 +311,7 @@ public sealed class PhysicsSystem : EngineSystem
                 {
                     if (hits[h] is not RigidBodyShape hs || ReferenceEquals(hs, s)) continue;
                     if (!owners.TryGetValue(hs, out var o) || ReferenceEquals(o, c)) continue;
-                    if (c.Attached is null ? o.Attached is null : ReferenceEquals(c.Attached, o.Attached)) continue;
+                    if (!CountsAsPair(c, o)) continue;
                     long key = Key(c, o);
                     if (nextPairKeys.Contains(key)) continue;
                     var ob = hs.RigidBody;
@@ -307,6 +331,18 @@ public sealed class PhysicsSystem : EngineSystem
             if (!pairKeys.Contains(Key(a, b))) events.Add((a, b, true));
         (pairs, nextPairs) = (nextPairs, pairs);
         (pairKeys, nextPairKeys) = (nextPairKeys, pairKeys);
+    }
+
+    /// <summary>
+    /// Whether a trigger <paramref name="trigger"/> and a collider <paramref name="other"/> it
+    /// overlaps make a pair: at least one of them belongs to a rigid body. Two colliders of the same
+    /// body count too (a hand's trigger meeting its own arm), unless they sit on the same object.
+    /// </summary>
+    private static bool CountsAsPair(Collider trigger, Collider other)
+    {
+        if (trigger.Attached is null) return other.Attached is not null;
+        if (!ReferenceEquals(trigger.Attached, other.Attached)) return true;
+        return !ReferenceEquals(trigger.OwnerOrNull, other.OwnerOrNull);
     }
 
     private void SendTriggerEvents()
@@ -479,10 +515,10 @@ public sealed class PhysicsSystem : EngineSystem
         var t = rb.Transform;
         Vec3 pos = t.Position;
         Quat rot = t.Rotation;
-        if (!MathX.IsFinite(pos) || !JitterMath.IsUsableRotation(rot))
+        if (!IsUsablePosition(pos) || !JitterMath.IsUsableRotation(rot))
         {
             if (!rb.PoseReported)
-                Runtime.Log.Warning($"RigidBody on '{rb.SceneObject.PathName}' has a position or rotation that is not a finite number ({pos}, {rot}); it joins physics once they are");
+                Runtime.Log.Warning($"RigidBody on '{rb.SceneObject.PathName}' has a position or rotation that {BadPose} ({pos}, {rot}); it joins physics once they are");
             rb.PoseReported = true;
             return;
         }
@@ -511,10 +547,13 @@ public sealed class PhysicsSystem : EngineSystem
         Vec3 offset = Vec3.Zero;
         Quat relRot = Quat.Identity;
         if (want is not null && !ReferenceEquals(want.Transform, t)) (offset, relRot) = RelativePose(want.Transform, t);
-        if (!MathX.IsFinite(pos) || !JitterMath.IsUsableRotation(rot) || !MathX.IsFinite(scale) ||
-            !MathX.IsFinite(offset) || !JitterMath.IsUsableRotation(relRot))
+        // A body's own pose is its own to report; its colliders answer for where they sit on it.
+        bool poseUsable = want is null
+            ? IsUsablePosition(pos) && JitterMath.IsUsableRotation(rot)
+            : IsUsablePosition(offset) && JitterMath.IsUsableRotation(relRot);
+        if (!poseUsable || !MathX.IsFinite(scale))
         {
-            Report(c, $"has a position, rotation or scale that is not a finite number ({pos}, {rot}, {scale})");
+            Report(c, $"has a position, rotation or scale that {BadPose} ({pos}, {rot}, {scale})");
             return;
         }
 
@@ -529,6 +568,7 @@ public sealed class PhysicsSystem : EngineSystem
             problem = $"could not be built: {e.Message}";
         }
         c.Attached = null;
+        problem ??= SizeProblem(c.Shapes, scale);
         if (problem is not null)
         {
             c.Shapes.Clear();
@@ -564,6 +604,20 @@ public sealed class PhysicsSystem : EngineSystem
         c.BuiltOffset = offset;
         c.BuiltRotation = relRot;
         c.BuiltVersion = c.SourceVersion;
+    }
+
+    /// <summary>Why shapes are too small or too large for the solver (see <see cref="MinSize"/>), or null.</summary>
+    private static string? SizeProblem(List<RigidBodyShape> shapes, Vec3 scale)
+    {
+        foreach (var s in shapes)
+        {
+            s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out JBoundingBox box);
+            JVector d = box.Max - box.Min;
+            float extent = MathF.Max(d.X, MathF.Max(d.Y, d.Z));
+            if (!(extent >= MinSize && extent <= MaxSize))
+                return $"is {extent:G3} units across at world scale {scale}; a collider must be from {MinSize} to {MaxSize} units across";
+        }
+        return null;
     }
 
     private void Detach(Collider c)

@@ -253,9 +253,10 @@ public sealed class RigidBody : Component
         {
             Body!.SetMassInertia(mass);
         }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException)
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException)
         {
-            // Shapes without volume (triangle meshes) give no inertia; fall back to a unit-sized one.
+            // Shapes without volume (triangle meshes) give no inertia, or none that can be inverted;
+            // fall back to a unit-sized one.
             Body!.SetMassInertia(JSymmetricMatrix.Identity * (0.1f * mass), mass);
         }
     }

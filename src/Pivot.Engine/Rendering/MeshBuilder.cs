@@ -147,14 +147,14 @@ public sealed class MeshBuilder(string name = "mesh")
     {
         var m = place ?? Matrix4x4.Identity;
         int s = Count;
-        var v = mesh.Vertices;
-        var n = mesh.Normals;
-        var uv = mesh.Uvs;
+        var v = mesh.VertexSpan;
+        var n = mesh.NormalSpan;
+        var uv = mesh.UvSpan;
         for (int i = 0; i < v.Length; i++)
             Vertex(Vec3.Transform(v[i], m), i < n.Length ? TransformNormal(n[i], m) : Vec3.UnitY, i < uv.Length ? uv[i] : Vec2.Zero);
         for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
-            var tris = mesh.GetTriangles(sub);
+            var tris = mesh.GetTriangleSpan(sub);
             for (int i = 0; i + 2 < tris.Length; i += 3) Triangle(s + tris[i], s + tris[i + 1], s + tris[i + 2]);
         }
     }

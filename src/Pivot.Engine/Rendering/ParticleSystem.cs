@@ -27,7 +27,10 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Acceleration of gravity at <see cref="GravityScale"/> 1, world units per second².</summary>
     public static readonly Vec3 Gravity = new(0f, -9.81f, 0f);
 
-    [Serialized] private int count = 30;
+    /// <summary>Most particles one burst may have in a content file.</summary>
+    public const int MaxCount = 10_000;
+
+    [Serialized, ContentRange(0, MaxCount)] private int count = 30;
     [Serialized] private float lifetimeMin = 0.6f;
     [Serialized] private float lifetimeMax = 1.2f;
     [Serialized] private float speedMin = 2f;
@@ -43,7 +46,8 @@ public sealed class ParticleSystem : Behaviour
     private readonly List<Particle> particles = [];
     private bool playing;
 
-    /// <summary>Particles emitted by one <see cref="Play"/>. Default 30.</summary>
+    /// <summary>Particles emitted by one <see cref="Play"/>. Default 30; content files may set 0 to <see cref="MaxCount"/>.</summary>
+    [ContentRange(0, MaxCount)]
     public int Count { get => count; set => count = System.Math.Max(0, value); }
 
     /// <summary>Shortest and longest particle life in seconds. Default 0.6 and 1.2.</summary>

@@ -58,12 +58,18 @@ public class GameManager : SceneSingleton<GameManager>
         PublisherService.Instance.NotifyLevelStarted(LevelType.Regular, Store.GetInt(LevelKey), null, "");
     }
 
-    /// <summary>Ends the run as complete: stores one more completed level and shows the complete button.</summary>
+    /// <summary>
+    /// Ends the run as complete: stores one more completed level (the count stops at
+    /// <see cref="int.MaxValue"/> rather than wrapping) and shows the complete button. The
+    /// completion's analytics event is prepared first, so the store write that keeps the progress
+    /// also keeps the event until it is in the event file.
+    /// </summary>
     public void GameComplate()
     {
         gameState = GameState.complate;
         int level = Store.GetInt(LevelKey);
-        Store.SetInt(LevelKey, level + 1);
+        PublisherService.Instance.PrepareLevelCompleted(LevelType.Regular, level, "");
+        Store.SetInt(LevelKey, level == int.MaxValue ? level : level + 1);
         Canvas().GameComplate();
         Player().Enabled = false;
         PublisherService.Instance.NotifyLevelCompleted(LevelType.Regular, level, null, "");
@@ -88,6 +94,18 @@ public class GameManager : SceneSingleton<GameManager>
     {
         yield return Wait.Realtime(0.3f);
         body.AddExplosionForce(400f, point, 4f, 0f, ForceMode.Force);
+    }
+
+    /// <summary>
+    /// Removes <paramref name="obj"/> with its sound: its <see cref="PlaySoundBykind"/>, if any,
+    /// plays now, and the object is destroyed after <paramref name="time"/> seconds of game time
+    /// (0: at the end of this frame).
+    /// </summary>
+    public static void Desstorobj(SceneObject obj, float time)
+    {
+        if (!obj.Exists()) throw new ArgumentException("there is no object to destroy (empty or already destroyed)", nameof(obj));
+        if (obj.GetComponent<PlaySoundBykind>() is { } sound) sound.PlaySound();
+        Destroy(obj, time);
     }
 
     private UiControl Canvas()

@@ -2,7 +2,10 @@ using Pivot.Engine;
 
 namespace Pivot.Game;
 
-/// <summary>The finish volume: a player contact completes the level with a confetti burst, whatever the state.</summary>
+/// <summary>
+/// The finish volume: a player contact completes the level with a confetti burst, whatever the
+/// state, and stops the hand gun on the touching collider's object. It never switches itself off.
+/// </summary>
 public class EndTrigger : Behaviour
 {
     /// <summary>Resource path of the effect cloned where the player touched the finish.</summary>
@@ -15,5 +18,7 @@ public class EndTrigger : Behaviour
         Vec3 point = GetComponent<Collider>()!.ClosestPoint(other.Transform.Position);
         var confetti = Resources.Load<SceneObject>(ConfettiPath);
         if (confetti is not null) SceneObject.Instantiate(confetti, point, Quat.Identity);
+        var gun = other.GetComponent<HandGun>();
+        if (gun is not null) gun.StopShot();
     }
 }

@@ -21,13 +21,13 @@ public class Road : Behaviour
     public RoadSegment[] segments = [new() { length = 80f }];
 
     /// <summary>Straight road behind the origin (where the player usually starts). Default 7.</summary>
-    public float back = 7f;
+    [ContentRange(0, 1000)] public float back = 7f;
 
     /// <summary>Width of the surface between the rails. Default 10.</summary>
-    public float width = 10f;
+    [ContentRange(0.5, 200)] public float width = 10f;
 
     /// <summary>Length of one stripe; the surface alternates its two materials every stripe. Default 2.</summary>
-    public float stripe = 2f;
+    [ContentRange(0.1, 1000)] public float stripe = 2f;
 
     /// <summary>Materials of the stripes, in turn (one or more).</summary>
     public Material[] surface = [];
@@ -39,19 +39,22 @@ public class Road : Behaviour
     public Material? ground;
 
     /// <summary>Width and height of a rail. Defaults 0.5 and 0.6.</summary>
-    public float railWidth = 0.5f, railHeight = 0.6f;
+    [ContentRange(0, 100)] public float railWidth = 0.5f, railHeight = 0.6f;
 
     /// <summary>A rail and border across the start (default) and across the end (default none: the finish stops the run there).</summary>
     public bool startRail = true, endRail;
 
-    /// <summary>Depth (away from the road) and height of the border volumes, and how far below the ground they reach. Defaults 3, 4 and 1.</summary>
-    public float borderDepth = 3f, borderHeight = 4f, borderBelow = 1f;
+    /// <summary>Depth (away from the road) and height of the border volumes. Defaults 3 and 4.</summary>
+    [ContentRange(0.1, 1000)] public float borderDepth = 3f, borderHeight = 4f;
+
+    /// <summary>How far below the ground the border volumes reach. Default 1.</summary>
+    [ContentRange(-1000, 1000)] public float borderBelow = 1f;
 
     /// <summary>Handed to each border's <see cref="MapBorder.Kinematic"/>. Default true.</summary>
     public bool borderKinematic = true;
 
     /// <summary>How far the ground reaches beyond the road: to the sides, behind the start and past the end. Defaults 16.5, 17.5 and 17.</summary>
-    public float groundSide = 16.5f, groundBehind = 17.5f, groundAhead = 17f;
+    [ContentRange(0, 10_000)] public float groundSide = 16.5f, groundBehind = 17.5f, groundAhead = 17f;
 
     /// <summary>Height of the surface above the ground, so the two never fight over a pixel. Default 0.02.</summary>
     public const float SurfaceLift = 0.02f;
@@ -69,12 +72,10 @@ public class Road : Behaviour
         for (int i = 0; i < segments.Length; i++)
             if (!(segments[i].length > 0f) || !float.IsFinite(segments[i].length) || !float.IsFinite(segments[i].turn))
                 Log.Warning($"Road on '{SceneObject.PathName}': segments[{i}] has length {segments[i].length} and turn {segments[i].turn}; a length must be above 0 and both must be numbers, so it is left out");
-        if (!(width > 0f))
-        {
-            Log.Warning($"Road on '{SceneObject.PathName}': width {width} must be above 0; using 10");
-            width = 10f;
-        }
         path = new RoadPath(back, segments);
+        float asked = segments.Where(static g => g.length > 0f && float.IsFinite(g.length)).Sum(static g => g.length);
+        if (asked > path.End + 0.01f)
+            Log.Warning($"Road on '{SceneObject.PathName}': the segments come to {asked} units; a road is laid up to {RoadPath.MaxLength}, the rest is left out");
         // Children placed by the scene go along the road; the parts built below are not moved.
         foreach (var child in Transform.Children.ToArray()) PlaceAlong(child);
 

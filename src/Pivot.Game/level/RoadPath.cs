@@ -7,10 +7,10 @@ namespace Pivot.Game;
 public class RoadSegment
 {
     /// <summary>Length along the road's middle, in world units. Default 10.</summary>
-    public float length = 10f;
+    [ContentRange(0.01, RoadPath.MaxLength)] public float length = 10f;
 
     /// <summary>Degrees the road turns over the stretch; positive turns toward the right. 0 (default) is straight.</summary>
-    public float turn;
+    [ContentRange(-1080, 1080)] public float turn;
 }
 
 /// <summary>
@@ -21,19 +21,23 @@ public class RoadSegment
 /// </summary>
 public sealed class RoadPath
 {
+    /// <summary>The longest road laid, in world units; segments beyond it are left out.</summary>
+    public const float MaxLength = 20_000f;
+
     private readonly List<Piece> pieces = [];
 
     private readonly record struct Piece(float Start, float Length, Vec3 From, float Heading, float Curvature);
 
     public RoadPath(float back, IReadOnlyList<RoadSegment> segments)
     {
-        Start = -MathF.Max(back, 0f);
+        Start = -Math.Clamp(back, 0f, MaxLength);
         pieces.Add(new Piece(Start, -Start, new Vec3(0, 0, Start), 0f, 0f));
         float s = 0f, heading = 0f;
         Vec3 at = Vec3.Zero;
         foreach (var seg in segments)
         {
             if (!(seg.length > 0f) || !float.IsFinite(seg.length) || !float.IsFinite(seg.turn)) continue;
+            if (s + seg.length > MaxLength) break;
             var piece = new Piece(s, seg.length, at, heading, seg.turn * MathF.PI / 180f / seg.length);
             pieces.Add(piece);
             (at, heading) = At(piece, s + seg.length);

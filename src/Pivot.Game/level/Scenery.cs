@@ -13,17 +13,20 @@ public class Scenery : Behaviour
     /// <summary>Templates to scatter, picked at random.</summary>
     public SceneObject[] items = [];
 
+    /// <summary>The most items laid; past it the rest of the road goes bare.</summary>
+    public const int MaxItems = 4000;
+
     /// <summary>Mean distance between two items on one side, along the road. Default 4.</summary>
-    public float spacing = 4f;
+    [ContentRange(0.5, 10_000)] public float spacing = 4f;
 
     /// <summary>Nearest and farthest distance of an item from the outer face of a rail. Defaults 0.9 and 3.5.</summary>
-    public float near = 0.9f, far = 3.5f;
+    [ContentRange(0, 10_000)] public float near = 0.9f, far = 3.5f;
 
     /// <summary>How far before the start and past the end items still stand. Defaults 6 and 10.</summary>
-    public float behind = 6f, ahead = 10f;
+    [ContentRange(0, 10_000)] public float behind = 6f, ahead = 10f;
 
     /// <summary>Smallest and largest size, as a factor of the template's. Defaults 0.85 and 1.2.</summary>
-    public float minScale = 0.85f, maxScale = 1.2f;
+    [ContentRange(0, 100)] public float minScale = 0.85f, maxScale = 1.2f;
 
     /// <summary>Picks the layout; another seed gives another one. Default 1.</summary>
     public int seed = 1;
@@ -38,9 +41,10 @@ public class Scenery : Behaviour
         holder.Transform.SetParent(Transform, keepWorld: false);
         uint state = (uint)seed * 2654435761u + 0x9E3779B9u;
         float edge = road.width * 0.5f + road.railWidth;
+        int laid = 0;
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
-            for (float s = path.Start - behind + spacing * Next(ref state); s < path.End + ahead; s += spacing * (0.6f + 0.8f * Next(ref state)))
+            for (float s = path.Start - behind + spacing * Next(ref state); s < path.End + ahead && laid < MaxItems; s += spacing * (0.6f + 0.8f * Next(ref state)))
             {
                 var (p, h) = path.Frame(s);
                 float offset = edge + near + (far - near) * Next(ref state);
@@ -50,6 +54,7 @@ public class Scenery : Behaviour
                 // On the inside of a bend a point beside one stretch can lie on another.
                 if (MathF.Abs(path.Project(at).offset) < edge + near * 0.5f || !template.Exists()) continue;
                 var o = SceneObject.Instantiate(template, holder.Transform);
+                laid++;
                 o.Transform.LocalPosition = at + o.Transform.LocalPosition;
                 o.Transform.LocalRotation = Quat.Concatenate(o.Transform.LocalRotation, MathX.AngleAxis(turn, MathX.Up));
                 o.Transform.LocalScale *= size;

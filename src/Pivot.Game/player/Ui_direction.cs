@@ -12,24 +12,31 @@ public class Ui_direction : Behaviour
 
     protected override void OnFirstFrame()
     {
-        Right!.Color = targetcolor;
-        player = GameManager.Instance.CurrPlayer!.GetComponent<PlayerControl>();
+        Image(Right, nameof(Right)).Color = targetcolor;
+        var current = GameManager.Instance.CurrPlayer;
+        if (!current.Exists()) throw new InvalidOperationException($"Ui_direction on '{SceneObject.PathName}': no player (no PlayerControl registered itself)");
+        player = current.GetComponent<PlayerControl>();
     }
 
     protected override void OnFrame()
     {
-        if (GameManager.Instance.gameState == GameState.playing)
+        var left = Image(Left, nameof(Left));
+        var right = Image(Right, nameof(Right));
+        if (GameManager.Instance.gameState == GameState.playing && player.Exists())
         {
-            bool d = player!.GetDir();
-            Left!.SceneObject.SetActive(true);
-            Right!.SceneObject.SetActive(true);
-            Right.Color = d ? targetcolor : Rgba.White;
-            Left.Color = d ? Rgba.White : targetcolor;
+            bool d = player.GetDir();
+            left.SceneObject.SetActive(true);
+            right.SceneObject.SetActive(true);
+            right.Color = d ? targetcolor : Rgba.White;
+            left.Color = d ? Rgba.White : targetcolor;
         }
         else
         {
-            Left!.SceneObject.SetActive(false);
-            Right!.SceneObject.SetActive(false);
+            left.SceneObject.SetActive(false);
+            right.SceneObject.SetActive(false);
         }
     }
+
+    private UiImage Image(UiImage? image, string field) =>
+        image.Exists() ? image : throw new InvalidOperationException($"Ui_direction on '{SceneObject.PathName}': {field} is not set");
 }

@@ -15,13 +15,19 @@ public sealed class Examples : Behaviour
     /// <summary>Radius of the circle path. Default 2.</summary>
     public float circleRadius = 2f;
 
-    /// <summary>Vertices per loop of every tube, copied each frame. Default 10.</summary>
+    /// <summary>Most points of a wavy path a content file may ask for.</summary>
+    public const int MaxJigglePointCount = 1000;
+
+    /// <summary>Vertices per loop of every tube, copied each frame. Default 10; at most <see cref="PipeMeshSettings.MaxVertexPerLoop"/>.</summary>
+    [ContentRange(int.MinValue, PipeMeshSettings.MaxVertexPerLoop)]
     public int nVertexPerLoop = 10;
 
-    /// <summary>Points of each wavy path. Default 10; fewer than 2 make no curve.</summary>
+    /// <summary>Points of each wavy path. Default 10; fewer than 2 make no curve; at most <see cref="MaxJigglePointCount"/>.</summary>
+    [ContentRange(int.MinValue, MaxJigglePointCount)]
     public int jigglePointCount = 10;
 
-    /// <summary>Corner loops of every tube, copied each frame. Default 1.</summary>
+    /// <summary>Corner loops of every tube, copied each frame. Default 1; at most <see cref="PipeMeshSettings.MaxCornerLoops"/>.</summary>
+    [ContentRange(int.MinValue, PipeMeshSettings.MaxCornerLoops)]
     public int nCornerPerLoop = 1;
 
     /// <summary>Tubes that get the zigzag path.</summary>

@@ -65,14 +65,16 @@ internal static class LoopStreams
 
     /// <summary>
     /// Triangle blocks of a body: block b (of <paramref name="blockLength"/> indices) is block 0
-    /// with b·<paramref name="stride"/> added to every index. Block 0 must already be written.
+    /// with b·<paramref name="stride"/> added to every index. Block 0 must already be written; the
+    /// blocks from <paramref name="firstBlock"/> on are written.
     /// </summary>
-    public static void RepeatBlocks(Span<int> triangles, int blockLength, int blocks, int stride)
+    public static void RepeatBlocks(Span<int> triangles, int blockLength, int blocks, int stride, int firstBlock = 1)
     {
+        firstBlock = Math.Max(firstBlock, 1);
         var first = triangles[..blockLength];
         if (!Vector256.IsHardwareAccelerated || ForceScalar || blockLength < 8)
         {
-            for (int b = 1; b < blocks; b++)
+            for (int b = firstBlock; b < blocks; b++)
             {
                 var block = triangles.Slice(b * blockLength, blockLength);
                 int add = b * stride;
@@ -82,7 +84,7 @@ internal static class LoopStreams
         }
         ref int src = ref MemoryMarshal.GetReference(first);
         int groups = (blockLength + 7) / 8;
-        for (int b = 1; b < blocks; b++)
+        for (int b = firstBlock; b < blocks; b++)
         {
             var block = triangles.Slice(b * blockLength, blockLength);
             ref int dst = ref MemoryMarshal.GetReference(block);

@@ -31,6 +31,16 @@ public sealed class PipeMeshGenerator
 
     private DirectionInfo[] directionLookUp = [];
 
+    // The last build into a MeshData with spare capacity: what it was made from, so that the
+    // next build into the same arrays can keep the loops that did not change.
+    private MeshData? builtInto;
+    private PathData? builtFrom;
+    private int builtDerivation;
+    private int builtPoints;
+    private BuildKey builtKey;
+
+    private readonly record struct BuildKey(int V, int K, float Radius, float LengthToUV, bool Domes);
+
     /// <summary>
     /// Round tube with flat disc caps: N + 2·v + 2 vertices (the body, then the end disc's rim and
     /// centre, then the start disc's), 6·v·(C + 2) triangle indices. Call after
@@ -44,16 +54,18 @@ public sealed class PipeMeshGenerator
         int c = k * (pathData.positions.Count - 2);
         int nLoops = c + 2;
         int nLoopVertices = nLoops * v;
-        Prepare(meshData, nLoopVertices + 2 * v + 2, 6 * v * (c + 2), v);
+        bool kept = Prepare(meshData, nLoopVertices + 2 * v + 2, 6 * v * (c + 2), v);
+        int fromLoop = kept ? FirstLoopToWrite(pathData, meshData, pipeMeshSettings, domes: false) : 0;
 
         int tIdx = 0;
-        AddPipeLoopTriangles(meshData.triangles, ref tIdx, nLoops, v);
+        AddPipeLoopTriangles(meshData.triangles, ref tIdx, nLoops, v, fromLoop == 0 ? 0 : Math.Min(builtPoints, nLoops) - 1);
         AddFlatEndCapTriangles(meshData.triangles, ref tIdx, nLoopVertices, v);
 
         int vIdx = 0;
-        if (k == 1) AddPipeLoopsSingleCorner(pathData, meshData, pipeMeshSettings, directionLookUp, 0f, ref vIdx);
+        if (k == 1) AddPipeLoopsSingleCorner(pathData, meshData, pipeMeshSettings, directionLookUp, 0f, fromLoop, ref vIdx);
         else AddPipeLoops(pathData, meshData, pipeMeshSettings, directionLookUp, 0f, ref vIdx);
         AddFlatEndCap(pathData, meshData, pipeMeshSettings, directionLookUp, nLoopVertices, ref vIdx);
+        Built(pathData, meshData, pipeMeshSettings, domes: false);
     }
 
     /// <summary>
@@ -70,19 +82,21 @@ public sealed class PipeMeshGenerator
         int c = k * (pathData.positions.Count - 2);
         int nLoops = c + 2;
         int nLoopVertices = nLoops * v;
-        Prepare(meshData, v * (c + 10), v * (6 * c + 54), v);
+        bool kept = Prepare(meshData, v * (c + 10), v * (6 * c + 54), v);
+        int fromLoop = kept ? FirstLoopToWrite(pathData, meshData, pipeMeshSettings, domes: true) : 0;
 
         int tIdx = 0;
-        AddPipeLoopTriangles(meshData.triangles, ref tIdx, nLoops, v);
+        AddPipeLoopTriangles(meshData.triangles, ref tIdx, nLoops, v, fromLoop == 0 ? 0 : Math.Min(builtPoints, nLoops) - 1);
         AddSmoothCapTriangles(meshData, nLoopVertices, v, ref tIdx, EndLoops);
 
         int vIdx = 0;
         float r = pipeMeshSettings.radius;
         // The length counter starts at the quarter arc from the dome's tip to its rim.
         float startLength = r * FrameMath.Pi * 0.5f;
-        if (k == 1) AddPipeLoopsSingleCorner(pathData, meshData, pipeMeshSettings, directionLookUp, startLength, ref vIdx);
+        if (k == 1) AddPipeLoopsSingleCorner(pathData, meshData, pipeMeshSettings, directionLookUp, startLength, fromLoop, ref vIdx);
         else AddPipeLoops(pathData, meshData, pipeMeshSettings, directionLookUp, startLength, ref vIdx);
         AddSmoothCapVertices(pathData, meshData, pipeMeshSettings, directionLookUp, EndLoops, ref vIdx);
+        Built(pathData, meshData, pipeMeshSettings, domes: true);
     }
 
     /// <summary>Fails softly when the path is too short or its derived data does not match its points.</summary>
@@ -94,8 +108,7 @@ public sealed class PipeMeshGenerator
             Pivot.Engine.Log.Warning($"{builder}: the path has {n} point(s); a tube needs at least 2, nothing was built");
             return false;
         }
-        if (pathData.forwards is null || pathData.forwards.Length != n - 1 || pathData.loopRotations is null ||
-            pathData.loopRotations.Length != n - 1 || pathData.lengths is null || pathData.lengths.Length != n - 1)
+        if (!pathData.HasDerivedData(n - 1))
         {
             Pivot.Engine.Log.Warning($"{builder}: the path's derived data does not match its {n} points " +
                 "(PathData.UpdateData was not called after the points changed); nothing was built");
@@ -104,10 +117,14 @@ public sealed class PipeMeshGenerator
         return true;
     }
 
-    private void Prepare(MeshData meshData, int vertexCount, int indexCount, int v)
+    /// <summary>Sets the counts and makes the arrays and the ring table ready; true when the arrays and table were kept.</summary>
+    private bool Prepare(MeshData meshData, int vertexCount, int indexCount, int v)
     {
-        if (meshData.HasSizes(vertexCount, indexCount) && directionLookUp.Length == v) return;
-        meshData.Allocate(vertexCount, indexCount);
+        meshData.vertexCount = vertexCount;
+        meshData.indexCount = indexCount;
+        bool fits = meshData.HasSizes(vertexCount, indexCount);
+        if (fits && directionLookUp.Length == v) return true;
+        if (!fits || !meshData.SpareCapacity) meshData.Allocate(vertexCount, indexCount, grow: meshData.SpareCapacity);
         var table = new DirectionInfo[v];
         for (int i = 0; i < v; i++)
         {
@@ -116,14 +133,55 @@ public sealed class PipeMeshGenerator
             table[i] = new DirectionInfo { dir = new Vec3(MathF.Cos(a), MathF.Sin(a), 0f), t = t };
         }
         directionLookUp = table;
+        return false;
     }
 
+    /// <summary>
+    /// The first body loop this build must write, 0 for all. With spare capacity on both the path
+    /// and the arrays, single-loop corners, the same settings, and nothing but one path update
+    /// since this generator's last build into the same arrays, the loops before the first changed
+    /// segment keep their values. The halfway frames are worked out eight corners at a time from
+    /// corner 1, so the write starts at the group of eight of the first changed corner, or of the
+    /// first corner that the last build worked out one by one, whichever is earlier: the values
+    /// come out exactly as a full build makes them.
+    /// </summary>
+    private int FirstLoopToWrite(PathData pathData, MeshData meshData, PipeMeshSettings settings, bool domes)
+    {
+        if (!meshData.SpareCapacity || !pathData.SpareCapacity || !ReferenceEquals(meshData, builtInto) ||
+            !ReferenceEquals(pathData, builtFrom) || pathData.Derivation != builtDerivation + 1 ||
+            builtKey != Key(settings, domes) || builtKey.K != 1)
+            return 0;
+        int firstLoop = Math.Min(pathData.FirstChangedSegment, builtPoints - 1);
+        int lastGrouped = 1 + 8 * ((builtPoints - 2) / 8);
+        firstLoop = Math.Min(firstLoop, lastGrouped);
+        return firstLoop < 1 ? 0 : 1 + 8 * ((firstLoop - 1) / 8);
+    }
+
+    private void Built(PathData pathData, MeshData meshData, PipeMeshSettings settings, bool domes)
+    {
+        builtInto = meshData.SpareCapacity ? meshData : null;
+        builtFrom = pathData;
+        builtDerivation = pathData.Derivation;
+        builtPoints = pathData.positions.Count;
+        builtKey = Key(settings, domes);
+    }
+
+    private static BuildKey Key(PipeMeshSettings s, bool domes) =>
+        new(s.UsableVertexPerLoop, s.UsableCornerLoops, s.radius, s.lengthToUV, domes);
+
     /// <summary>Quads between consecutive loops: (A, A′, D) and (A′, D′, D) for each vertex j of loop b.</summary>
-    private static void AddPipeLoopTriangles(int[] triangles, ref int tIdx, int nLoops, int vertexPerLoop)
+    /// <remarks>Blocks before <paramref name="fromBlock"/> are taken as already written.</remarks>
+    private static void AddPipeLoopTriangles(int[] triangles, ref int tIdx, int nLoops, int vertexPerLoop, int fromBlock = 0)
     {
         int v = vertexPerLoop;
         int count = 6 * v * (nLoops - 1);
         var tris = triangles.AsSpan(tIdx, count);
+        if (fromBlock > 0)
+        {
+            LoopStreams.RepeatBlocks(tris, 6 * v, nLoops - 1, v, fromBlock);
+            tIdx += count;
+            return;
+        }
         // The quads between loops b and b + 1 are those between loops 0 and 1 moved on by b·v.
         for (int j = 0; j < v; j++)
         {
@@ -206,9 +264,11 @@ public sealed class PipeMeshGenerator
     }
 
     /// <summary>Body loops when k = 1: one loop on each point, turned halfway at the corners.</summary>
+    /// <remarks>Loops before <paramref name="fromLoop"/> are taken as already written; it is 0 or the first corner of a group of eight.</remarks>
     private static void AddPipeLoopsSingleCorner(PathData pathData, MeshData meshData, PipeMeshSettings pipeMeshSettings,
-        DirectionInfo[] directionLookUp, float length, ref int vertexIdx)
+        DirectionInfo[] directionLookUp, float length, int fromLoop, ref int vertexIdx)
     {
+        vertexIdx += fromLoop * directionLookUp.Length;
         var p = CollectionsMarshal.AsSpan(pathData.positions);
         var rot = pathData.loopRotations;
         var len = pathData.lengths;
@@ -219,8 +279,13 @@ public sealed class PipeMeshGenerator
         var loop = new LoopWriter(meshData, pipeMeshSettings, directionLookUp, vertexIdx, streams, queue);
         float lc = length;
 
-        loop.AddLoop(p[0], rot[0], lc);
         int i = 1;
+        if (fromLoop == 0) loop.AddLoop(p[0], rot[0], lc);
+        else
+        {
+            // The length counter as the loops before would have left it, added in the same order.
+            for (; i < fromLoop; i++) lc += len[i - 1];
+        }
         if (!streams.IsEmpty)
         {
             // The halfway frames of eight corners at a time.

@@ -49,7 +49,9 @@ public sealed class PipeMeshGeneratorFlat
         int k = pipeMeshSettings.UsableCornerLoops;
         int c = k * (pathData.positions.Count - 2);
         int n4 = 4 * v * (c + 1);
-        meshData.Allocate(n4 + 2 * v + 2, 6 * v * (c + 2));
+        meshData.vertexCount = n4 + 2 * v + 2;
+        meshData.indexCount = 6 * v * (c + 2);
+        meshData.Allocate(meshData.vertexCount, meshData.indexCount);
         directionLookUp = BuildTable(v, pipeMeshSettings.angleOffset);
 
         int tIdx = 0;

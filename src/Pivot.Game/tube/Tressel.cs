@@ -46,7 +46,8 @@ public sealed class Tressel : Behaviour
     public MeshHolder? meshFilter;
 
     private Mesh? mesh;
-    private MeshData meshData = new();
+    // Spare capacity: an arm that grows a point per step stops allocating once its arrays are large enough.
+    private MeshData meshData = new() { SpareCapacity = true };
     private PipeMeshGenerator smoothPipeGenerator = new();
     private PipeMeshGeneratorFlat flatPipeGenerator = new();
 
@@ -108,6 +109,7 @@ public sealed class Tressel : Behaviour
             if (markDynamic) mesh.IsDynamic = true;
         }
 
+        pathData.SpareCapacity = true;
         pathData.UpdateData();
         ReportSettings();
         if (!pathData.HasLength)
@@ -139,11 +141,12 @@ public sealed class Tressel : Behaviour
         }
 
         mesh.Clear();
-        // Setting the vertices also recomputes the bounds.
-        mesh.Vertices = meshData.vertices;
-        mesh.Uvs = meshData.uvs;
-        mesh.Triangles = meshData.triangles;
-        mesh.Normals = meshData.normals;
+        // The mesh reads the builder's arrays in place, up to the counts the build wrote; setting
+        // the vertices also recomputes the bounds.
+        mesh.SetVertices(meshData.vertices, meshData.vertexCount);
+        mesh.SetUvs(meshData.uvs, meshData.vertexCount);
+        mesh.SetTriangles(meshData.triangles, meshData.indexCount, 0);
+        mesh.SetNormals(meshData.normals, meshData.vertexCount);
 
         switch (colliderType)
         {

@@ -36,7 +36,11 @@ public class Gamedata : DataAsset
 
     [ThreadStatic] private static bool reportedMissing;
 
-    /// <summary>The loaded table; null while the asset is missing (the next read tries again).</summary>
+    /// <summary>
+    /// The loaded table. While the asset is missing or refused, an empty table stands in (every key
+    /// reads as zero with "Not Found Data") and the next read tries to load it again; the failure is
+    /// logged once as an error.
+    /// </summary>
     public static Gamedata Instance
     {
         get
@@ -45,17 +49,15 @@ public class Gamedata : DataAsset
             {
                 mInstance = (Gamedata)loaded;
                 reportedMissing = false;
+                return mInstance;
             }
-            else
+            mInstance = null;
+            if (!reportedMissing)
             {
-                mInstance = null;
-                if (!reportedMissing)
-                {
-                    reportedMissing = true;
-                    Log.Error($"the tuning table \"{AssetPath}\" cannot be loaded ({error}); steps that read tuning values stop");
-                }
+                reportedMissing = true;
+                Log.Error($"the tuning table \"{AssetPath}\" cannot be loaded ({error}); every tuning value reads as 0");
             }
-            return mInstance!;
+            return new Gamedata { Name = AssetPath };
         }
     }
 
@@ -78,7 +80,8 @@ public class Gamedata : DataAsset
     /// <summary>
     /// Converts one text to T: enumerations by member name; texts as they are; booleans true only
     /// for "1"; 32-bit integers and floats parsed with the invariant culture (0 when they do not
-    /// parse); arrays split at the separators, dropping empty pieces, each piece converted to the
+    /// parse; see <see cref="ReadFloat"/> for commas and non-finite floats); arrays split at the
+    /// separators, dropping empty pieces, each piece converted to the
     /// element type; any other type an empty reference (a value type is an error).
     /// </summary>
     public T ToValue<T>(string s)
@@ -90,8 +93,7 @@ public class Gamedata : DataAsset
         // Tuning texts are stored with '.' decimals; the player's locale must not change the game.
         if (type == typeof(int))
             return (T)(object)(int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : 0);
-        if (type == typeof(float))
-            return (T)(object)(float.TryParse(s, NumberStyles.Float | NumberStyles.AllowThousands, CultureInfo.InvariantCulture, out var f) ? f : 0f);
+        if (type == typeof(float)) return (T)(object)ReadFloat(s);
         if (type.IsArray)
         {
             var element = type.GetElementType()!;
@@ -104,5 +106,24 @@ public class Gamedata : DataAsset
         }
         if (type.IsValueType) throw new NotSupportedException($"tuning values cannot be read as {type.Name}");
         return default!;
+    }
+
+    /// <summary>
+    /// A float with '.' decimals. Group separators are refused ("1,500.25" reads as 0), so a decimal
+    /// comma never turns "0,3" into 3: a lone comma is read as the decimal point, with a warning.
+    /// A number too large for a float, or "NaN" or "Infinity", is refused with a warning and reads as 0.
+    /// </summary>
+    private static float ReadFloat(string s)
+    {
+        string text = s;
+        if (s.Count(c => c == ',') == 1 && !s.Contains('.'))
+        {
+            text = s.Replace(',', '.');
+            Runtime.CurrentOrNull?.Log.Warning($"tuning value \"{s}\" has a decimal comma; it is read as {text}");
+        }
+        if (!float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) return 0f;
+        if (float.IsFinite(f)) return f;
+        Runtime.CurrentOrNull?.Log.Warning($"tuning value \"{s}\" is not a finite number; it reads as 0");
+        return 0f;
     }
 }

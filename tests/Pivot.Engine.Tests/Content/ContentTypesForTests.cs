@@ -34,6 +34,7 @@ public sealed class Probe : Behaviour
     public Material? material;
     public Mesh? mesh;
     [Serialized] private int secret = -1;
+    [ContentRange(0, 100)] public int limited;
     public SceneEvent onHit = new();
 
     public int Secret => secret;
@@ -46,6 +47,12 @@ public sealed class Probe : Behaviour
 
     public void Hit() => Calls.Add("Hit");
     public void HitWith(int n) => Calls.Add($"HitWith:{n}");
+}
+
+/// <summary>Holds a data asset set from a scene.</summary>
+public sealed class Holder : Behaviour
+{
+    public TuningTable? table;
 }
 
 public sealed class TuningTable : DataAsset

@@ -219,6 +219,10 @@ public class SceneLoadingTests
             ["field 'onHit[0].arg'", "expected a whole number"] },
         { "damaged texture", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "material": "Materials/Spoilt" } } ] } ] }""",
             ["field 'material'", "'Materials/Spoilt'", "Textures/Spoilt.png", "not a readable PNG"] },
+        { "lone surrogate escape", "{ \"objects\": [ { \"name\": \"A\" },\n  { \"name\": \"\\udc00\" } ] }",
+            ["Scenes/Bad.json: line 2, column 13", "half a UTF-16 surrogate pair"] },
+        { "number beyond its limit", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "limited": 2147483647 } } ] } ] }""",
+            ["object 'A', component Probe, field 'limited'", "2147483647 is out of range: limited must be from 0 to 100"] },
         { "damaged template", """{ "objects": [ { "template": "Prefabs/Broken", "name": "A" } ] }""",
             ["Scenes/Bad.json, object 'A'", "Prefabs/Broken.json, object 'B', component Probe, field 'speed'"] },
     };

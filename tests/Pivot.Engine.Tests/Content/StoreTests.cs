@@ -99,3 +99,69 @@ public class StoreTests
         Assert.Contains(logs.Messages(LogLevel.Error), m => m.Contains("could not be saved"));
     }
 }
+
+public class DamagedStoreTests
+{
+    [Theory]
+    [InlineData("{ \"int\": { \"a\": 1 }, \"string\": { \"n\": \"\u00ff\" } }", "not UTF-8 text")] // written as the lone byte 0xFF
+    [InlineData("{ \"int\": { \"a\": 1 }, \"string\": { \"n\": \"\\ud800\" } }", "surrogate")]
+    public void Undecodable_text_is_damage_the_store_parses_whole_first_and_takes_nothing_from(string text, string expected)
+    {
+        using var w = new TestWorld();
+        File.WriteAllBytes(Path.Combine(w.DataDir, "store.json"), System.Text.Encoding.Latin1.GetBytes(text));
+        using var rt = new Runtime(new RuntimeOptions { DataDirectory = w.DataDir, LogToConsole = false });
+        var logs = rt.Log.Capture();
+        Assert.Equal(0, Store.GetInt("a"));
+        Assert.Equal("", Store.GetString("n"));
+        Assert.Contains(expected, Assert.Single(logs.Messages(LogLevel.Warning)));
+        Assert.Single(Directory.GetFiles(w.DataDir, "store.json.damaged-*"));
+    }
+
+    [Fact]
+    public void A_pipe_as_the_store_file_is_refused_unread_and_left_alone()
+    {
+        using var w = new TestWorld();
+        string path = Path.Combine(w.DataDir, "store.json");
+        DamagedContentTests.MakeFifo(path);
+        using var rt = new Runtime(new RuntimeOptions { DataDirectory = w.DataDir, LogToConsole = false });
+        var logs = rt.Log.Capture();
+        Store.SetInt("Currlevel", 3);
+        Assert.Equal(3, Store.GetInt("Currlevel"));
+        Assert.Contains("not a regular file", Assert.Single(logs.Messages(LogLevel.Error)));
+        Assert.Equal(PathKind.Other, FileKinds.Of(path));
+    }
+
+    [Fact]
+    public void A_value_too_big_to_save_is_refused_and_the_old_value_kept_in_memory_and_on_disk()
+    {
+        using var w = new TestWorld();
+        Store.SetString("name", "old");
+        Store.SetString("name", new string('x', (int)(65L << 20)));
+        Assert.Equal("old", Store.GetString("name"));
+        Assert.Contains(w.Logs.Messages(LogLevel.Error), m => m.Contains("refused the value of 'name'"));
+        using var rt = new Runtime(new RuntimeOptions { DataDirectory = w.DataDir, LogToConsole = false });
+        Assert.Equal("old", Store.GetString("name"));
+    }
+
+    [Fact]
+    public void Pending_text_rides_the_next_write_and_is_cleared_from_disk_when_removed()
+    {
+        using var w = new TestWorld();
+        var store = w.Runtime.GetSystem<PersistentStore>();
+        store.SetPending("owner", "line");
+        string path = Path.Combine(w.DataDir, "store.json");
+        Assert.False(File.Exists(path)); // kept in memory until the store writes
+        Store.SetInt("Currlevel", 1);
+        Assert.Contains("\"owner\": \"line\"", File.ReadAllText(path));
+
+        using (var next = new Runtime(new RuntimeOptions { DataDirectory = w.DataDir, LogToConsole = false }))
+        {
+            var again = next.GetSystem<PersistentStore>();
+            Assert.Equal("line", again.GetPending("owner"));
+            Assert.Equal(1, Store.GetInt("Currlevel"));
+            Assert.DoesNotContain("owner", again.Keys);
+            again.SetPending("owner", null);
+        }
+        Assert.DoesNotContain("owner", File.ReadAllText(path));
+    }
+}

@@ -113,5 +113,76 @@ public class BadInputTests
         Assert.True(JitterFinite(rb.Velocity) && JitterFinite(rb.Position));
     }
 
+    [Fact]
+    public void A_mesh_with_a_sliver_triangle_builds_without_it()
+    {
+        using var p = new PhysicsWorld();
+        // Two corners a rounding step apart, as a tube's still steps make; the square beside it is whole.
+        var mesh = new Mesh("sliver")
+        {
+            Vertices =
+            [
+                new(0.9798866f, -0.93010837f, 12.662057f), new(0.9798866f, -0.9301084f, 12.662058f), new(1.1459308f, -0.8945197f, 12.6667595f),
+                new(-1, 0, -1), new(-1, 0, 1), new(1, 0, 1), new(1, 0, -1),
+            ],
+            Triangles = [0, 1, 2, 3, 4, 5, 3, 5, 6],
+        };
+        var collider = p.Object("Floor", Vec3.Zero).AddComponent<MeshCollider>();
+        collider.Mesh = mesh;
+        p.Steps(2);
+        Assert.Empty(p.Warnings);
+        Assert.True(collider.Built);
+        Assert.Equal(2, collider.Shapes.Count); // the square's two triangles
+    }
+
     private static bool JitterFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
+
+public class SizeLimitTests
+{
+    public static TheoryData<string, float, BodyKind> OutOfRange => new()
+    {
+        { "scale", 3e9f, BodyKind.None },
+        { "scale", 3e9f, BodyKind.Dynamic },
+        { "scale", 1e-45f, BodyKind.Dynamic },
+        { "scale", 1e-10f, BodyKind.Kinematic },
+        { "size", 2e5f, BodyKind.None },
+        { "size", 1e-4f, BodyKind.Dynamic },
+        { "position", 3e9f, BodyKind.None },
+        { "position", 3e9f, BodyKind.Dynamic },
+        { "position", -2e6f, BodyKind.Kinematic },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void An_out_of_range_size_scale_or_position_is_one_warning_naming_the_object_and_the_step_goes_on(string what, float value, BodyKind kind)
+    {
+        using var p = new PhysicsWorld();
+        p.Floor();
+        var ball = p.Sphere("Ball", new Vec3(0, 5, 0), 0.5f, BodyKind.Dynamic);
+        var bad = p.Box("Bad", new Vec3(3, 0.5f, 0), Vec3.One, kind);
+        switch (what)
+        {
+            case "scale": bad.Transform.LocalScale = new Vec3(value, value, value); break;
+            case "size": bad.Size = new Vec3(value, value, value); break;
+            case "position": bad.Transform.Position = new Vec3(value, 0.5f, 0); break;
+        }
+
+        p.Steps(60);
+
+        var warning = Assert.Single(p.Warnings);
+        Assert.Contains("'Bad'", warning);
+        Assert.True(ball.Transform.Position.Y < 1f, $"the ball stopped falling at {ball.Transform.Position}");
+    }
+
+    [Fact]
+    public void A_body_that_physics_carries_far_away_is_not_refused()
+    {
+        using var p = new PhysicsWorld();
+        var ball = p.Sphere("Ball", new Vec3(0, PhysicsSystem.MaxCoordinate - 1, 0), 0.5f, BodyKind.Dynamic);
+        ball.AttachedRigidBody!.Velocity = new Vec3(0, 1000, 0);
+        p.Steps(10);
+        Assert.Empty(p.Warnings);
+        Assert.True(ball.Transform.Position.Y > PhysicsSystem.MaxCoordinate);
+    }
 }

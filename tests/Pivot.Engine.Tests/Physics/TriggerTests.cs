@@ -133,6 +133,29 @@ public class TriggerTests
     }
 
     [Fact]
+    public void A_part_moving_inside_its_compound_body_touches_the_rest_of_it_but_colliders_of_one_object_never_pair()
+    {
+        using var p = new PhysicsWorld();
+        var body = p.Object("Body", Vec3.Zero, BodyKind.Kinematic);
+        var arm = p.Object("Arm", new Vec3(0, 0, 3), parent: body.Transform);
+        arm.AddComponent<BoxCollider>().Size = new Vec3(6, 0.5f, 0.5f);
+        var hand = p.Object("Hand", Vec3.Zero, parent: body.Transform);
+        hand.AddComponent<SphereCollider>().Radius = 0.3f;
+        var sensor = hand.AddComponent<BoxCollider>();
+        sensor.Size = new Vec3(0.5f, 0.5f, 0.5f);
+        sensor.IsTrigger = true;
+        p.Steps(2);
+        Assert.Empty(p.Events); // the hand's own two colliders overlap, and say nothing
+
+        hand.Transform.LocalPosition = new Vec3(0, 0, 3);
+        p.Steps(1);
+        Assert.Equal(["Enter:Arm<Hand", "Enter:Body<Hand", "Enter:Hand<Arm", "Enter:Body<Arm"], p.Events);
+        hand.Transform.LocalPosition = new Vec3(0, 0, 6);
+        p.Steps(1);
+        Assert.Equal(["Exit:Arm<Hand", "Exit:Body<Hand", "Exit:Hand<Arm", "Exit:Body<Arm"], p.Events.Skip(4));
+    }
+
+    [Fact]
     public void Trigger_pushes_nothing_and_is_not_pushed()
     {
         using var p = new PhysicsWorld();

@@ -14,6 +14,13 @@ public enum HazardKind
 
     /// <summary>Touching it completes the level.</summary>
     Goal,
+
+    /// <summary>
+    /// Something the player may touch without harm (a pickup, a ring, an item to cut). When the
+    /// plain plans fail where steering cannot help (a stretch the player runs straight through,
+    /// short of bullets), the planner prefers paths that touch more of these.
+    /// </summary>
+    Attract,
 }
 
 /// <summary>
@@ -28,6 +35,9 @@ public sealed class Hazard(string key, string name, HazardKind kind)
     public string Key { get; } = key;
     public string Name { get; } = name;
     public HazardKind Kind { get; set; } = kind;
+
+    /// <summary>A border of the level (a <see cref="MapBorder"/>), rather than one of its own mechanics.</summary>
+    public bool IsBorder { get; set; }
 
     /// <summary>The box on the ground plane that holds it at every step recorded.</summary>
     public Vec2 Min { get; private set; } = new(float.MaxValue);
@@ -124,7 +134,8 @@ public sealed class HazardMap
 
     /// <summary>
     /// The hazards the game's own components make, among the colliders of a freshly loaded level:
-    /// borders (avoid, or stay inside for those that fail on leaving), traps and barriers, and the finish.
+    /// borders (avoid, or stay inside for those that fail on leaving), traps and barriers, the
+    /// finish, and every other trigger as something that may be worth touching.
     /// </summary>
     public void Seed(Runtime runtime, SceneObject player)
     {
@@ -136,7 +147,9 @@ public sealed class HazardMap
             if (o.GetComponent<MapBorder>() is { } border) kind = border.kind == JudgeWay.Exit ? HazardKind.StayInside : HazardKind.Avoid;
             else if (o.GetComponent<EndTrigger>() is not null) kind = HazardKind.Goal;
             else if (o.CompareTag("Barrier") || o.Components.Any(static x => x.GetType().Name is "Trap" or "TrapScript")) kind = HazardKind.Avoid;
-            if (kind is { } k) Add(KeyOf(c), o.PathName, k, c.IsActiveAndEnabled ? Footprint.Of(c) : default);
+            // Any other trigger the player can reach at the start may be worth touching.
+            kind ??= c.IsTrigger && c.IsActiveAndEnabled ? HazardKind.Attract : null;
+            if (kind is { } k) Add(KeyOf(c), o.PathName, k, c.IsActiveAndEnabled ? Footprint.Of(c) : default).IsBorder = o.GetComponent<MapBorder>() is not null;
         }
     }
 

@@ -135,6 +135,9 @@ public sealed class PlanProblem
     /// <summary>The level frame of the start press; steering begins two frames later.</summary>
     public required int StartFrame { get; init; }
 
+    /// <summary>Rank paths first by how many <see cref="HazardKind.Attract"/> colliders they have touched, as a player gathers what the road offers. Default true.</summary>
+    public bool SeekPickups { get; set; } = true;
+
     /// <summary>The road's middle line and the road object's pose (position, heading), when the level has a road.</summary>
     public (RoadPath path, Vec3 origin, float heading)? Road { get; init; }
 
@@ -169,22 +172,47 @@ public sealed class Planner(PlanProblem problem)
         public int LastTap;
         public float MinClear;
         public float Progress;
+        public ulong Touched;
+        public float Lure;
         public TapList? Taps;
     }
 
     private readonly Dictionary<(int, int), List<Hazard>> grid = BuildGrid(problem.Hazards);
     private readonly List<Hazard> stayInside = [.. problem.Hazards.All.Where(h => h.Kind == HazardKind.StayInside)];
 
-    /// <summary>The plan with the most clearance found: margins tried from the widest down.</summary>
-    public (Schedule schedule, float margin)? Best(int gap = 8, int width = 96)
+    // Each collider worth touching has a bit (the first 64 of them), a place and a distance along the road.
+    private readonly Dictionary<Hazard, ulong> pickupBits = problem.Hazards.All.Where(h => h.Kind == HazardKind.Attract)
+        .Take(64).Select((h, i) => (h, bit: 1UL << i)).ToDictionary(x => x.h, x => x.bit);
+    private (Vec2 at, float along, ulong bit)[]? pickups;
+
+    /// <summary>Frames the search goes on after the first path reaches the goal, for a later one that gathered more on the way.</summary>
+    private const int LateFinish = 120;
+
+    /// <summary>
+    /// The best plan found, with the number of pickups it touches on the model: margins tried from
+    /// the widest down; when pickups are sought, the plan that touches the most of them, the widest
+    /// margin among those.
+    /// </summary>
+    public (Schedule schedule, float margin, int touched)? Best(int gap = 8, int width = 96)
     {
+        (Schedule schedule, float margin, int touched)? best = null;
         foreach (float margin in (ReadOnlySpan<float>)[3.5f, 3f, 2.5f, 2f, 1.5f, 1.1f, 0.8f, 0.55f, 0.35f, 0.2f, 0.1f, 0.03f])
-            if (Search(margin, gap, width) is { } plan) return (plan, margin);
-        return null;
+        {
+            if (Search(margin, gap, width) is not { } found) continue;
+            if (best is null || found.touched > best.Value.touched) best = (found.schedule, margin, found.touched);
+            if (!problem.SeekPickups || found.touched == pickupBits.Count) break;
+        }
+        return best;
     }
 
-    /// <summary>A schedule whose path keeps <paramref name="margin"/> from every hazard and reaches the goal (or the road's end), or null.</summary>
-    public Schedule? Search(float margin, int gap, int width)
+    /// <summary>Colliders the planner counts as pickups.</summary>
+    public int Pickups => pickupBits.Count;
+
+    /// <summary>
+    /// A schedule whose path keeps <paramref name="margin"/> from every hazard and reaches the goal
+    /// (or the road's end), with the number of pickups it touches; null when none does.
+    /// </summary>
+    public (Schedule schedule, int touched)? Search(float margin, int gap, int width)
     {
         int first = problem.StartFrame + 2, last = problem.Steps.Frames;
         var nodes = new List<Node> { new() { O = problem.Start, LastTap = first - gap, MinClear = ClearCap, Progress = Along(problem.Start, null) } };
@@ -192,11 +220,12 @@ public sealed class Planner(PlanProblem problem)
         bool hasGoal = problem.Hazards.All.Any(h => h.Kind == HazardKind.Goal);
         var next = new List<Node>(width * 2);
         var player = problem.Player.Copy();
-        for (int f = first; f <= last; f++)
+        Node? done = null;
+        int stopAt = last;
+        for (int f = first; f <= stopAt; f++)
         {
             next.Clear();
             int s0 = problem.Steps.Scene[f - 1], s1 = problem.Steps.Scene[f];
-            Node? done = null;
             foreach (var start in nodes)
             {
                 var n = start;
@@ -204,16 +233,18 @@ public sealed class Planner(PlanProblem problem)
                 for (int step = s0 + 1; step <= s1 && alive && !reached; step++)
                 {
                     n.O.Step();
-                    var (clear, goal) = Clearance(player, n.O, step);
+                    var (clear, goal, touched) = Clearance(player, n.O, step);
+                    n.Touched |= touched;
                     reached = goal;
                     if (!goal && clear < margin) alive = false;
                     n.MinClear = MathF.Min(n.MinClear, clear);
                 }
                 if (!alive) continue;
                 n.Progress = Along(n.O, n.Progress);
+                if (problem.SeekPickups) n.Lure = NearestPickup(n);
                 if (reached || (!hasGoal && n.Progress >= goalDistance))
                 {
-                    if (done is not { } d || n.MinClear > d.MinClear) done = n;
+                    if (done is not { } d || Better(n, d)) done = n;
                     continue;
                 }
                 next.Add(n);
@@ -226,11 +257,43 @@ public sealed class Planner(PlanProblem problem)
                     next.Add(t);
                 }
             }
-            if (done is { } best) return new Schedule(problem.StartFrame, Frames(best.Taps));
-            nodes = Select(next, width);
-            if (nodes.Count == 0) return null;
+            if (done is not null && stopAt == last) stopAt = problem.SeekPickups ? Math.Min(last, f + LateFinish) : f;
+            nodes = Select(next, width, problem.SeekPickups);
+            if (nodes.Count == 0) break;
         }
-        return null;
+        return done is { } best ? (new Schedule(problem.StartFrame, Frames(best.Taps)), BitOperations.PopCount(best.Touched)) : null;
+    }
+
+    /// <summary>How far to reach for the next pickup along the road.</summary>
+    private const float LureAhead = 15f;
+
+    /// <summary>How far the nearest pickup not touched yet lies (its footprint's centre), among those up to <see cref="LureAhead"/> along the road; that far when there is none.</summary>
+    private float NearestPickup(in Node n)
+    {
+        pickups ??= [.. pickupBits.Select(p =>
+        {
+            Vec2 c = (p.Key.Min + p.Key.Max) * 0.5f;
+            return (c, Along(new Orbit { X = c.X, Z = c.Y }, null), p.Value);
+        })];
+        float best = LureAhead;
+        var here = new Vec2(n.O.X, n.O.Z);
+        foreach (var (at, along, bit) in pickups)
+        {
+            if ((n.Touched & bit) != 0 || along < n.Progress - 1f || along > n.Progress + LureAhead) continue;
+            best = MathF.Min(best, Vector2.Distance(at, here));
+        }
+        return best;
+    }
+
+    /// <summary>Of two paths at the goal: the one with more pickups when they are sought, else the one with more clearance.</summary>
+    private bool Better(in Node a, in Node b)
+    {
+        if (problem.SeekPickups && a.Touched != b.Touched)
+        {
+            int more = BitOperations.PopCount(a.Touched).CompareTo(BitOperations.PopCount(b.Touched));
+            if (more != 0) return more > 0;
+        }
+        return a.MinClear > b.MinClear;
     }
 
     /// <summary>
@@ -278,7 +341,7 @@ public sealed class Planner(PlanProblem problem)
             for (int step = problem.Steps.Scene[f - 1] + 1; step <= problem.Steps.Scene[f] && !goal && !hit; step++)
             {
                 o.Step();
-                (float clear, goal) = Clearance(player, o, step);
+                (float clear, goal, _) = Clearance(player, o, step);
                 hit = !goal && clear < 0;
             }
             points?.Add(new Vec3(o.X, 0, o.Z));
@@ -293,12 +356,13 @@ public sealed class Planner(PlanProblem problem)
         return false;
     }
 
-    /// <summary>Nearest gap to a hazard (capped), and whether a goal is touched.</summary>
-    private (float clear, bool goal) Clearance(PlayerShape player, in Orbit o, int step)
+    /// <summary>Nearest gap to a hazard (capped), whether a goal is touched, and the bits of the pickups touched.</summary>
+    private (float clear, bool goal, ulong touched) Clearance(PlayerShape player, in Orbit o, int step)
     {
         var shape = player.At(o.X, o.Z, o.Yaw);
         float clear = ClearCap;
         bool goal = false;
+        ulong touched = 0;
         if (grid.TryGetValue(CellOf(o.X, o.Z), out var near))
         {
             foreach (var h in near)
@@ -309,6 +373,7 @@ public sealed class Planner(PlanProblem problem)
                 {
                     float g = Footprint.Gap(part, at);
                     if (h.Kind == HazardKind.Goal) goal |= g < 0;
+                    else if (h.Kind == HazardKind.Attract) touched |= g < 0 ? pickupBits.GetValueOrDefault(h) : 0;
                     else if (g < clear) clear = g;
                 }
             }
@@ -321,7 +386,7 @@ public sealed class Planner(PlanProblem problem)
                 foreach (ref readonly var part in shape) inside = MathF.Max(inside, -Footprint.Gap(part, at));
             clear = MathF.Min(clear, inside);
         }
-        return (clear, goal);
+        return (clear, goal, touched);
     }
 
     /// <summary>Distance along the road (or along +z without one), slid on from the last frame's.</summary>
@@ -332,9 +397,19 @@ public sealed class Planner(PlanProblem problem)
         return before is { } s ? road.path.Refine(local, s) : road.path.Project(local).distance;
     }
 
-    private static List<Node> Select(List<Node> candidates, int width)
+    private static List<Node> Select(List<Node> candidates, int width, bool seekPickups)
     {
-        candidates.Sort(static (a, b) => b.Progress != a.Progress ? b.Progress.CompareTo(a.Progress) : b.MinClear.CompareTo(a.MinClear));
+        candidates.Sort((a, b) =>
+        {
+            if (seekPickups && a.Touched != b.Touched)
+            {
+                int more = BitOperations.PopCount(b.Touched).CompareTo(BitOperations.PopCount(a.Touched));
+                if (more != 0) return more;
+            }
+            // A unit nearer the next pickup is worth two along the road.
+            float sa = a.Progress - 2f * a.Lure, sb = b.Progress - 2f * b.Lure;
+            return sb != sa ? sb.CompareTo(sa) : b.MinClear.CompareTo(a.MinClear);
+        });
         var kept = new List<Node>(width);
         var seen = new HashSet<long>();
         foreach (var n in candidates)
@@ -342,7 +417,7 @@ public sealed class Planner(PlanProblem problem)
             // Paths that have come to nearly the same place, heading and speed lead to the same futures.
             long key = ((long)MathF.Round(n.O.X * 4) & 0xFFFF) | (((long)MathF.Round(n.O.Z * 4) & 0xFFFF) << 16)
                        | (((long)MathF.Round(MathX.WrapDegrees(n.O.Yaw) / 2f) & 0x3FF) << 32) | ((n.O.Forward ? 1L : 0L) << 42)
-                       | (((long)MathF.Round(n.O.Speed * 20) & 0xFF) << 43);
+                       | (((long)MathF.Round(n.O.Speed * 20) & 0xFF) << 43) ^ (long)(n.Touched * 0x9E3779B97F4A7C15UL);
             if (!seen.Add(key)) continue;
             kept.Add(n);
             if (kept.Count == width) break;

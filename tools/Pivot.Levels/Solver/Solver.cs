@@ -49,6 +49,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
     public const int SlackLimit = 12;
 
     private readonly HazardMap hazards = new();
+    private readonly List<Replay> failedBothWays = [];
     private int runs;
 
     /// <exception cref="SolveException">The level cannot be loaded, or no schedule completes it.</exception>
@@ -65,17 +66,18 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
             log?.Invoke($"{level}: round {round}: {candidates.Count} plans in {clock.ElapsedMilliseconds} ms");
             var recordedBefore = hazards.All.ToDictionary(h => h.Key, h => h.RecordedUntil);
             (RunRecord run, Schedule schedule, Replay replay)? firstFailure = null;
-            foreach (var (schedule, margin, gap) in candidates)
+            foreach (var (schedule, margin, gap, pickups) in candidates)
             {
                 var replay = schedule.ToReplay(level, startButton);
-                var (scene, boot) = PlayBoth(replay, record: firstFailure is null);
-                log?.Invoke($"{level}:   margin {margin}, taps {gap} frames apart or more, {schedule.Taps.Count} taps: " +
+                var (scene, boot) = PlayBoth(replay, contacts: firstFailure is null, timelines: firstFailure is null);
+                log?.Invoke($"{level}:   margin {margin}, taps {gap} frames apart or more, {schedule.Taps.Count} taps, {pickups} of {planner.Pickups} pickups on the model: " +
                             $"from the level it {Describe(scene)}, from start-up it {Describe(boot)}");
                 if (scene.State == GameState.complate && boot.State == GameState.complate)
                 {
                     var trimmed = schedule with { Taps = [.. schedule.Taps.Where(f => f < scene.DecidedFrame)] };
-                    return Finish(planner, trimmed, margin, startButton, scene);
+                    return Finish(problem, planner, trimmed, margin, startButton, scene);
                 }
+                if (scene.State == GameState.fail && boot.State == GameState.fail) failedBothWays.Add(replay);
                 firstFailure ??= (scene.State != GameState.complate ? scene : boot, schedule, replay);
             }
             var (failed, plan, failedReplay) = firstFailure!.Value;
@@ -109,18 +111,18 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
     /// The best plan for each pace, the one with the most timing slack on the model first (the
     /// least slack of any tap, then the slack of all taps together, then the clearance).
     /// </summary>
-    private static List<(Schedule schedule, float margin, int gap)> Candidates(Planner planner)
+    private static List<(Schedule schedule, float margin, int gap, int pickups)> Candidates(Planner planner)
     {
-        var found = new (Schedule, float, int, (int least, int total))?[Gaps.Length];
+        var found = new (Schedule s, float m, int g, int p, (int least, int total) slack)?[Gaps.Length];
         Parallel.For(0, Gaps.Length, i =>
         {
             if (planner.Best(Gaps[i]) is not { } plan) return;
             var slack = planner.Slack(plan.schedule, SlackLimit).Select(x => Math.Min(x.earlier, x.later)).ToList();
-            found[i] = (plan.schedule, plan.margin, Gaps[i], (slack.Count == 0 ? 0 : slack.Min(), slack.Sum()));
+            found[i] = (plan.schedule, plan.margin, Gaps[i], plan.touched, (slack.Count == 0 ? 0 : slack.Min(), slack.Sum()));
         });
-        return [.. found.OfType<(Schedule s, float m, int g, (int least, int total) slack)>()
+        return [.. found.OfType<(Schedule s, float m, int g, int p, (int least, int total) slack)>()
             .OrderByDescending(c => c.slack.least).ThenByDescending(c => c.slack.total).ThenByDescending(c => c.m)
-            .Select(c => (c.s, c.m, c.g))];
+            .Select(c => (c.s, c.m, c.g, c.p))];
     }
 
     private static string Describe(RunRecord r) => r.State switch
@@ -186,20 +188,31 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
         return (problem, button);
     }
 
-    /// <summary>Plays a replay from both starts at once; with <paramref name="record"/> the level-start run also records the hazards' motion and the contacts.</summary>
-    private (RunRecord scene, RunRecord boot) PlayBoth(Replay replay, bool record)
+    /// <summary>
+    /// Plays a replay from both starts at once. With <paramref name="contacts"/> both runs record
+    /// the player's contacts; with <paramref name="timelines"/> (one run at a time) the level-start
+    /// run also records where the hazards stand at each step.
+    /// </summary>
+    private (RunRecord scene, RunRecord boot) PlayBoth(Replay replay, bool contacts, bool timelines = false)
     {
         RunRecord? scene = null, boot = null;
         Parallel.Invoke(
-            () => scene = LevelRun.Play(contentRoot, level, RunStart.Scene, replay, record ? Recorder(timelines: true) : null, MaxFrames),
-            () => boot = LevelRun.Play(contentRoot, level, RunStart.Boot, replay, record ? Recorder(timelines: false) : null, MaxFrames));
+            () => scene = LevelRun.Play(contentRoot, level, RunStart.Scene, replay, contacts ? Recorder(timelines) : null, MaxFrames),
+            () => boot = LevelRun.Play(contentRoot, level, RunStart.Boot, replay, contacts ? Recorder(timelines: false) : null, MaxFrames));
         Interlocked.Add(ref runs, 2);
         return (scene!, boot!);
     }
 
+    /// <summary>True when <paramref name="replay"/> fails the level from both starts (a failing replay already shipped is kept while it does).</summary>
+    public bool FailsFromBothStarts(Replay replay)
+    {
+        var (scene, boot) = PlayBoth(replay, contacts: false);
+        return scene.State == GameState.fail && boot.State == GameState.fail;
+    }
+
     private bool Completes(Replay replay)
     {
-        var (scene, boot) = PlayBoth(replay, record: false);
+        var (scene, boot) = PlayBoth(replay, contacts: false);
         return scene.State == GameState.complate && boot.State == GameState.complate;
     }
 
@@ -277,10 +290,10 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
         return false;
     }
 
-    private Solution Finish(Planner planner, Schedule schedule, float margin, Vec2 startButton, RunRecord run)
+    private Solution Finish(PlanProblem problem, Planner planner, Schedule schedule, float margin, Vec2 startButton, RunRecord run)
     {
         var slack = MeasureSlack(schedule, startButton);
-        var fail = FailingReplay(schedule, startButton);
+        var fail = FailingReplay(problem, schedule, startButton);
         return new Solution
         {
             Level = level,
@@ -321,18 +334,54 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
         return result;
     }
 
-    /// <summary>A replay that fails the level from both starts: the start tap alone, else the plan cut short after fewer and fewer taps.</summary>
-    private Replay FailingReplay(Schedule schedule, Vec2 startButton)
+    /// <summary>Replays played at once while looking for the failing replay, and how many such batches at most.</summary>
+    private const int FailBatch = 32, FailBatches = 8;
+
+    /// <summary>
+    /// A replay that fails the level from both starts, as instructive as can be found. A failure
+    /// on something other than a border (a trap, a pot, the hand's own arm) goes first, then the
+    /// one that came latest. Tried, in batches until one holds such a failure: the plans that failed
+    /// while solving; plans that leave the pickups be (where the last stretch needs what they give,
+    /// they fail there); then the completing schedule cut short after fewer and fewer taps, down to
+    /// the start tap alone.
+    /// </summary>
+    private Replay FailingReplay(PlanProblem problem, Schedule schedule, Vec2 startButton)
     {
-        var cuts = new List<Schedule> { schedule with { Taps = [] } };
-        for (int n = schedule.Taps.Count - 1; n >= 1; n--) cuts.Add(schedule with { Taps = [.. schedule.Taps.Take(n)] });
-        foreach (var cut in cuts)
+        var tries = new List<Replay>(failedBothWays);
+        if (problem.SeekPickups && new Planner(problem).Pickups > 0)
         {
-            var replay = cut.ToReplay(level, startButton);
-            var (scene, boot) = PlayBoth(replay, record: false);
-            if (scene.State == GameState.fail && boot.State == GameState.fail) return replay;
+            problem.SeekPickups = false;
+            var plain = new Planner(problem);
+            foreach (int gap in Gaps)
+                if (plain.Best(gap) is { } p) tries.Add(p.schedule.ToReplay(level, startButton));
+            problem.SeekPickups = true;
         }
-        throw new SolveException($"{level}: no cut of the completing schedule fails the level from both starts");
+        for (int keep = schedule.Taps.Count - 1; keep >= 0; keep--) tries.Add((schedule with { Taps = [.. schedule.Taps.Take(keep)] }).ToReplay(level, startButton));
+
+        (Replay replay, bool onBorder, int frame)? best = null;
+        for (int batch = 0; batch < FailBatches && batch * FailBatch < tries.Count; batch++)
+        {
+            var part = tries.Skip(batch * FailBatch).Take(FailBatch).ToArray();
+            var found = new (bool onBorder, int frame)?[part.Length];
+            Parallel.For(0, part.Length, i =>
+            {
+                var (scene, boot) = PlayBoth(part[i], contacts: true);
+                if (scene.State == GameState.fail && boot.State == GameState.fail) found[i] = (Blamed(scene).Any(h => h.IsBorder), scene.DecidedFrame);
+            });
+            for (int i = 0; i < part.Length; i++)
+                if (found[i] is { } f && (best is not { } b || (f.onBorder, -f.frame).CompareTo((b.onBorder, -b.frame)) < 0))
+                    best = (part[i], f.onBorder, f.frame);
+            if (best is { onBorder: false }) break;
+        }
+        return best?.replay ?? throw new SolveException($"{level}: no cut of the completing schedule fails the level from both starts");
+    }
+
+    /// <summary>The known hazards the player met in the frame the run was decided.</summary>
+    private IEnumerable<Hazard> Blamed(RunRecord run)
+    {
+        int from = run.DecidedFrame < run.StepsAt.Count ? run.StepsAt[run.DecidedFrame - 1] : 0;
+        int to = run.DecidedFrame < run.StepsAt.Count ? run.StepsAt[run.DecidedFrame] : int.MaxValue;
+        return run.Contacts.Where(c => c.Step > from && c.Step <= to).Select(c => hazards.Find(c.Key)).OfType<Hazard>();
     }
 }
 

@@ -1,0 +1,34 @@
+using Pivot.Engine;
+using Pivot.Publisher;
+
+namespace Pivot.Game.Tests;
+
+/// <summary>
+/// Entry point of the test assembly run as a program, so that a test can kill the game part way:
+/// <c>dotnet Pivot.Game.Tests.dll complete-levels DATA CONTENT</c> starts as the game does (the
+/// publisher service initialised, level0 loaded), prints "ready", then completes levels until it
+/// is killed.
+/// </summary>
+public static class TestProgram
+{
+    public static int Main(string[] args)
+    {
+        if (args is not ["complete-levels", var data, var content])
+        {
+            Console.Error.WriteLine("usage: complete-levels DATA CONTENT");
+            return 2;
+        }
+        using var host = new HeadlessHost(new RuntimeOptions { DataDirectory = data, ContentRoot = content, LogToConsole = false });
+        GameSetup.Configure(host.Runtime);
+        PublisherService.Instance.Initialize(null);
+        if (!host.Runtime.LoadSceneNow("level0")) return 1;
+        host.RunFrames(2);
+        var manager = GameManager.Instance;
+        Console.WriteLine("ready");
+        while (true)
+        {
+            manager.GameStart();
+            manager.GameComplate();
+        }
+    }
+}
