@@ -9,7 +9,8 @@ namespace Pivot.Levels;
 /// <c>pivot-levels solve [--content DIR] [--dry-run] [LEVEL ...]</c>: solves the named levels (by default every
 /// Scenes/levelN.json), writes Replays/LEVEL.json (completes it) and Replays/LEVEL-fail.json
 /// (fails it; one already there that still fails the level from both starts is kept), and prints a
-/// table: seconds to finish, taps, and each tap's timing slack.
+/// table: seconds to finish, taps, the timing slack of the taps (how many frames each could move
+/// earlier or later with the run still completing; each tap's with --verbose) and the clearance.
 /// </summary>
 public static class SolveCommand
 {
@@ -51,7 +52,7 @@ public static class SolveCommand
             catch (SolveException e)
             {
                 Console.Error.WriteLine($"cannot solve: {e.Message}");
-                rows.Add($"| {level} | not solved | | | |");
+                rows.Add($"| {level} | not solved | | | | |");
                 failed++;
                 continue;
             }
@@ -65,9 +66,10 @@ public static class SolveCommand
             }
             rows.Add(Row(solution));
             Console.Error.WriteLine($"{level}: solved in {clock.Elapsed.TotalSeconds:F1} s with {solution.Runs} real runs (margin {solution.Margin})");
+            if (verbose) Console.Error.WriteLine($"{level}: slack of each tap, earlier/later: {string.Join(" ", solution.Slack.Select(x => $"{x.earlier}/{x.later}"))}");
         }
-        Console.WriteLine("| Level | Seconds to finish | Taps | Slack, frames (least / median / most) | Slack of each tap (earlier/later) |");
-        Console.WriteLine("|---|---|---|---|---|");
+        Console.WriteLine("| Level | Seconds to finish | Taps | Slack, frames (least / median / most) | Taps that may move a frame either way | Margin |");
+        Console.WriteLine("|---|---|---|---|---|---|");
         foreach (var r in rows) Console.WriteLine(r);
         return failed > 0 ? 1 : 0;
     }
@@ -96,8 +98,8 @@ public static class SolveCommand
     {
         var each = s.Slack.Select(x => Math.Min(x.earlier, x.later)).Order().ToList();
         string spread = each.Count == 0 ? "–" : $"{each[0]} / {each[each.Count / 2]} / {each[^1]}";
-        string taps = string.Join(" ", s.Slack.Select(x => $"{x.earlier}/{x.later}"));
-        return $"| {s.Level} | {s.Seconds.ToString("F1", CultureInfo.InvariantCulture)} | {s.Schedule.Taps.Count} | {spread} | {taps} |";
+        string seconds = s.Seconds.ToString("F1", CultureInfo.InvariantCulture), margin = s.Margin.ToString("0.##", CultureInfo.InvariantCulture);
+        return $"| {s.Level} | {seconds} | {s.Schedule.Taps.Count} | {spread} | {each.Count(x => x > 0)} | {margin} |";
     }
 
     private static int Usage(string problem)
