@@ -150,8 +150,9 @@ public sealed class PlanProblem
 /// <summary>
 /// Finds tap schedules on the model: a beam search frame by frame, each kept path branching into
 /// "tap now" and "not now", paths that come within <c>margin</c> of a hazard dropped, the rest
-/// ranked by how far along the road they are. The highest margin that still reaches the goal
-/// gives the plan that stays farthest from every hazard.
+/// ranked by the pickups they have touched, then by how far along the road they are and how near
+/// the next pickup. Of the margins that still reach the goal, the widest with the most pickups
+/// gives the plan.
 /// </summary>
 public sealed class Planner(PlanProblem problem)
 {
@@ -270,14 +271,15 @@ public sealed class Planner(PlanProblem problem)
     /// <summary>How far the nearest pickup not touched yet lies (its footprint's centre), among those up to <see cref="LureAhead"/> along the road; that far when there is none.</summary>
     private float NearestPickup(in Node n)
     {
-        pickups ??= [.. pickupBits.Select(p =>
+        // Searches for several paces share the planner, so the list is made once for all of them.
+        var all = LazyInitializer.EnsureInitialized(ref pickups, () => [.. pickupBits.Select(p =>
         {
             Vec2 c = (p.Key.Min + p.Key.Max) * 0.5f;
             return (c, Along(new Orbit { X = c.X, Z = c.Y }, null), p.Value);
-        })];
+        })]);
         float best = LureAhead;
         var here = new Vec2(n.O.X, n.O.Z);
-        foreach (var (at, along, bit) in pickups)
+        foreach (var (at, along, bit) in all)
         {
             if ((n.Touched & bit) != 0 || along < n.Progress - 1f || along > n.Progress + LureAhead) continue;
             best = MathF.Min(best, Vector2.Distance(at, here));
