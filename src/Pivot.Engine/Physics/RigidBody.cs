@@ -18,6 +18,7 @@ public sealed class RigidBody : Component
     [Serialized] private bool isKinematic;
     [Serialized] private bool interpolate;
     [Serialized] private CollisionDetectionMode collisionDetection;
+    [Serialized] private float bounciness;
 
     /// <summary>Mass in kilograms. Default 1; must be above zero (other values are refused with a warning).</summary>
     public float Mass
@@ -77,6 +78,17 @@ public sealed class RigidBody : Component
         {
             collisionDetection = value;
             if (Body is not null) Body.EnableCcd = value == CollisionDetectionMode.Continuous;
+        }
+    }
+
+    /// <summary>How much of its speed into a surface it keeps bouncing off it, 0 (none) to 1. Default 0.</summary>
+    public float Bounciness
+    {
+        get => bounciness;
+        set
+        {
+            bounciness = global::System.Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            if (Body is not null) Body.Restitution = bounciness;
         }
     }
 
@@ -243,6 +255,7 @@ public sealed class RigidBody : Component
         var b = Body!;
         b.AffectedByGravity = useGravity;
         b.EnableCcd = collisionDetection == CollisionDetectionMode.Continuous;
+        b.Restitution = global::System.Math.Clamp(float.IsFinite(bounciness) ? bounciness : 0f, 0f, 1f);
         b.MotionType = isKinematic ? JMotionType.Kinematic : JMotionType.Dynamic;
     }
 
