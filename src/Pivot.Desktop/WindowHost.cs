@@ -32,7 +32,8 @@ public static class WindowHost
         var placement = WindowPlacement.Load(store, log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Multisampling where the display offers it; a window without it is still opened.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(placement.Width, placement.Height, "Pivot");
         if (!Raylib.IsWindowReady())
         {
@@ -47,7 +48,7 @@ public static class WindowHost
         int fps = TargetFrameRate(runtime);
         Raylib.SetTargetFPS(fps);
         var audio = AudioOutput.Open(log);
-        var renderer = new Renderer(log) { ShowGizmos = options.Gizmos, Notice = session.Notice };
+        var renderer = new Renderer(log) { ShowGizmos = options.Gizmos, Notice = session.Notice, MeasurePasses = options.Stats };
         var input = new DeviceInput();
         var stats = new FrameStats();
         string? screenshot = options.Screenshot is { } s ? Path.GetFullPath(s) : null;
@@ -55,7 +56,10 @@ public static class WindowHost
 
         runtime.ScreenWidth = Raylib.GetScreenWidth();
         runtime.ScreenHeight = Raylib.GetScreenHeight();
+        // The first frames the player sees find the code compiled and the GPU's programs built.
+        StartupWarmUp.Run(session);
         session.LoadStartScene();
+        renderer.WarmUp(runtime);
 
         bool hadFocus = false, paused = false;
         int framesRun = 0;
@@ -147,7 +151,13 @@ public static class WindowHost
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
-        if (options.Stats) Console.WriteLine(stats.Summary());
+        if (options.Stats)
+        {
+            Console.WriteLine(stats.Summary());
+            if (renderer.DrawMilliseconds.Count > 0)
+                Console.WriteLine($"timed frames {renderer.DrawMilliseconds.Count}: drawing with GPU work median {FrameStats.Percentile(renderer.DrawMilliseconds, 0.5):F3} ms, " +
+                    $"shadow pass median {FrameStats.Percentile(renderer.ShadowPassMilliseconds, 0.5):F3} ms");
+        }
         return renderer.ScreenshotFailed ? 1 : 0;
     }
 
