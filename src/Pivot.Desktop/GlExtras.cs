@@ -7,7 +7,7 @@ namespace Pivot.Desktop;
 /// <summary>
 /// The few GL calls the window library does not wrap and the renderer needs: depth-compare
 /// sampling (hardware-filtered shadow lookups), polygon offset (slope-scaled depth bias),
-/// finishing the queued work (for timing a pass), the renderer's name and the multisampling switch. The entry points are the ones the library
+/// time stamps on the GPU (for timing a pass), the renderer's name and the multisampling switch. The entry points are the ones the library
 /// itself loaded, taken from its exported function-pointer table; where it does not export them
 /// the system GL library is asked. <see cref="Available"/> is false when neither has them, and the
 /// renderer then draws without shadows.
@@ -21,8 +21,12 @@ internal static unsafe class GlExtras
     private static delegate* unmanaged<uint, uint, void> bindTexture;
     private static delegate* unmanaged<float, float, void> polygonOffset;
     private static delegate* unmanaged<uint, void> enable, disable, drawBuffer, readBuffer;
-    private static delegate* unmanaged<void> finish;
     private static delegate* unmanaged<uint, byte*> getString;
+    private static delegate* unmanaged<int, uint*, void> genQueries;
+    private static delegate* unmanaged<uint, uint, void> queryCounter;
+    private static delegate* unmanaged<uint, uint, int*, void> getQueryObjectiv;
+    private static delegate* unmanaged<uint, uint, ulong*, void> getQueryObjectui64v;
+    private const uint Timestamp = 0x8E28, QueryResult = 0x8866, QueryResultAvailable = 0x8867;
     private const uint Multisample = 0x809D, RendererName = 0x1F01;
 
     /// <summary>True once every entry point was found (call <see cref="Load"/> after the window opened).</summary>
@@ -43,8 +47,8 @@ internal static unsafe class GlExtras
             return system != 0 && NativeLibrary.TryGetExport(system, name, out nint f) ? f : 0;
         }
         nint tp = Find("glTexParameteri"), bt = Find("glBindTexture"), po = Find("glPolygonOffset"), en = Find("glEnable"),
-            di = Find("glDisable"), db = Find("glDrawBuffer"), rb = Find("glReadBuffer"), fi = Find("glFinish"), gs = Find("glGetString");
-        if (tp == 0 || bt == 0 || po == 0 || en == 0 || di == 0 || db == 0 || rb == 0 || fi == 0 || gs == 0) return false;
+            di = Find("glDisable"), db = Find("glDrawBuffer"), rb = Find("glReadBuffer"), gs = Find("glGetString");
+        if (tp == 0 || bt == 0 || po == 0 || en == 0 || di == 0 || db == 0 || rb == 0 || gs == 0) return false;
         texParameteri = (delegate* unmanaged<uint, int, int, void>)tp;
         bindTexture = (delegate* unmanaged<uint, uint, void>)bt;
         polygonOffset = (delegate* unmanaged<float, float, void>)po;
@@ -52,8 +56,16 @@ internal static unsafe class GlExtras
         disable = (delegate* unmanaged<uint, void>)di;
         drawBuffer = (delegate* unmanaged<uint, void>)db;
         readBuffer = (delegate* unmanaged<uint, void>)rb;
-        finish = (delegate* unmanaged<void>)fi;
         getString = (delegate* unmanaged<uint, byte*>)gs;
+        nint gq = Find("glGenQueries"), qc = Find("glQueryCounter"), qi = Find("glGetQueryObjectiv"), qu = Find("glGetQueryObjectui64v");
+        if (gq != 0 && qc != 0 && qi != 0 && qu != 0)
+        {
+            genQueries = (delegate* unmanaged<int, uint*, void>)gq;
+            queryCounter = (delegate* unmanaged<uint, uint, void>)qc;
+            getQueryObjectiv = (delegate* unmanaged<uint, uint, int*, void>)qi;
+            getQueryObjectui64v = (delegate* unmanaged<uint, uint, ulong*, void>)qu;
+            HasTimestamps = true;
+        }
         Available = true;
         return true;
     }
@@ -118,6 +130,26 @@ internal static unsafe class GlExtras
     /// <summary>Turns multisampled drawing off (the window keeps its samples; each pixel is drawn once).</summary>
     public static void DisableMultisampling() => disable(Multisample);
 
-    /// <summary>Waits until every queued GL command has run.</summary>
-    public static void Finish() => finish();
+    /// <summary>True when the GPU can stamp the time it reaches a point of the queued work (for timing passes without waiting).</summary>
+    public static bool HasTimestamps { get; private set; }
+
+    /// <summary>New query objects for <see cref="Stamp"/>.</summary>
+    public static void NewQueries(uint[] into)
+    {
+        fixed (uint* p = into) genQueries(into.Length, p);
+    }
+
+    /// <summary>Asks the GPU to note the time when it gets to this point of the queued work.</summary>
+    public static void Stamp(uint query) => queryCounter(query, Timestamp);
+
+    /// <summary>The time a stamp noted, in nanoseconds, once the GPU got there; null while it has not.</summary>
+    public static ulong? StampTime(uint query)
+    {
+        int ready;
+        getQueryObjectiv(query, QueryResultAvailable, &ready);
+        if (ready == 0) return null;
+        ulong ns;
+        getQueryObjectui64v(query, QueryResult, &ns);
+        return ns;
+    }
 }

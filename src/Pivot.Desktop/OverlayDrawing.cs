@@ -79,11 +79,9 @@ public sealed unsafe partial class Renderer
         float radius = MathF.Min(image.CornerRadius * k, MathF.Min(rect.Width, rect.Height) * 0.5f);
         if (image.Shadow > 0f && color.A > 0f)
         {
-            // A soft shadow: two dark layers, the wider one fainter.
+            // A soft shadow below the shape: one dark layer, a little wider than the shape.
             float drop = image.Shadow * k;
-            float a = 0.18f * alpha * MathF.Min(1f, color.A * 1.5f);
-            Rounded(Grow(Offset(rect, drop), drop * 0.35f), radius + drop * 0.35f, new Rgba(0.05f, 0.06f, 0.12f, a * 0.6f));
-            Rounded(Offset(rect, drop * 0.6f), radius, new Rgba(0.05f, 0.06f, 0.12f, a));
+            Rounded(Grow(Offset(rect, drop * 0.7f), drop * 0.2f), radius + drop * 0.2f, new Rgba(0.05f, 0.06f, 0.12f, 0.16f * alpha * MathF.Min(1f, color.A * 1.5f)));
         }
         if (image.Texture is { } tex)
         {
@@ -105,7 +103,7 @@ public sealed unsafe partial class Renderer
             return;
         }
         float roundness = System.Math.Clamp(2f * radius / MathF.Min(rect.Width, rect.Height), 0f, 1f);
-        Raylib.DrawRectangleRounded(rect, roundness, 16, ToColor(color));
+        Raylib.DrawRectangleRounded(rect, roundness, 10, ToColor(color));
     }
 
     private static Rgba Fade(Rgba c, float alpha) => c with { A = c.A * alpha };

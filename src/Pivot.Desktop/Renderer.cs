@@ -40,6 +40,9 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     private readonly List<MeshRenderer> renderers = [];
     private readonly List<DrawItem> items = [];
     private readonly List<(float depth, int index)> visible = [];
+    private readonly StaticBatches batches = new();
+    private static readonly Func<DrawItem, (MeshRenderer, Engine.Mesh, Matrix4x4, bool)> BatchParts =
+        static i => (i.Renderer, i.Mesh, i.World, i.CastsShadow);
     private readonly Shader shader;
     private readonly Shader depthShader;
     private readonly bool lit;
@@ -117,22 +120,25 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     public bool ShadowsAvailable => shadowsReady;
 
     /// <summary>
-    /// When set, every <see cref="MeasureEvery"/>th frame is timed: the GPU is waited for before
-    /// drawing, after the shadow pass and after the whole frame, into <see cref="ShadowPassMilliseconds"/>
-    /// and <see cref="DrawMilliseconds"/>. The waits make those frames a little slower.
+    /// When set, each frame's drawing is timed on the GPU (without waiting for it) into
+    /// <see cref="ShadowPassMilliseconds"/> and <see cref="DrawMilliseconds"/>, a few frames late.
+    /// Needs GPU time stamps; without them the lists stay empty.
     /// </summary>
     public bool MeasurePasses { get; set; }
 
-    /// <summary>One drawn frame in this many is timed when <see cref="MeasurePasses"/> is set.</summary>
-    public const int MeasureEvery = 8;
-
-    /// <summary>Milliseconds of the shadow pass in each timed frame (0 when the frame had none).</summary>
+    /// <summary>GPU milliseconds of the shadow pass of each timed frame (0 when it had none).</summary>
     public List<double> ShadowPassMilliseconds { get; } = [];
 
-    /// <summary>Milliseconds of drawing in each timed frame, GPU work included.</summary>
+    /// <summary>GPU milliseconds of all the drawing of each timed frame, the shadow pass included.</summary>
     public List<double> DrawMilliseconds { get; } = [];
 
+    /// <summary>Stamps of the frames in flight: start, after the shadow pass, end.</summary>
+    private readonly uint[] stamps = new uint[StampFrames * 3];
+    private readonly bool[] stamped = new bool[StampFrames];
+    private const int StampFrames = 4;
+
     private int framesDrawn;
+    private bool warmingUp;
     private bool timing;
 
     /// <summary>
@@ -170,16 +176,18 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var camera = Camera.FindMain(runtime);
-        timing = MeasurePasses && GlExtras.Available && ++framesDrawn % MeasureEvery == 0;
-        long start = timing ? Finished() : 0;
+        int slot = framesDrawn++ % StampFrames;
+        timing = MeasurePasses && !warmingUp && GlExtras.HasTimestamps;
+        if (timing) BeginStamps(slot);
         try
         {
             ShadowFrustum? shadow = null;
             if (camera is not null)
             {
-                var sceneBounds = Collect(runtime, interpolation);
+                var sceneBounds = Collect(runtime, interpolation, warmingUp);
                 shadow = ShadowPass(runtime, camera, sceneBounds, w, h);
             }
+            if (timing) Stamp(slot, 1);
             var background = camera is null ? Rgba.Black : camera.BackgroundColor;
             Raylib.ClearBackground(ToColor(background));
             if (camera is not null)
@@ -188,7 +196,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
                 DrawWorld(runtime, camera, shadow, w, h);
             }
             DrawOverlay(runtime, camera, w, h);
-            if (timing) DrawMilliseconds.Add(FrameStats.Milliseconds(Finished() - start));
+            if (timing) Stamp(slot, 2);
         }
         catch (Exception e) when (!reportedFailure)
         {
@@ -208,15 +216,24 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     /// <summary>
     /// Draws <paramref name="runtime"/>'s current scene once into the back buffer without showing
     /// it (the next frame clears it), so that meshes and textures are uploaded and the driver has
-    /// built its programs for the states the scene draws with before the first frame the player sees.
+    /// built its programs for the states the scene draws with before the first frame the player sees;
+    /// what stands still is joined into batches at once.
     /// </summary>
     public void WarmUp(Runtime runtime)
     {
         string? capture = screenshotPath;
         screenshotPath = null;
-        Draw(runtime, runtime.Time.Interpolation);
+        warmingUp = true;
+        try
+        {
+            Draw(runtime, runtime.Time.Interpolation);
+        }
+        finally
+        {
+            warmingUp = false;
+            screenshotPath = capture;
+        }
         Rlgl.DrawRenderBatchActive();
-        screenshotPath = capture;
     }
 
     private static bool IsBuilt(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
@@ -247,8 +264,11 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         return true;
     }
 
-    /// <summary>Fills <see cref="items"/> with what there is to draw and returns the box around it all.</summary>
-    private Bounds Collect(Runtime runtime, float interpolation)
+    /// <summary>
+    /// Fills <see cref="items"/> with what there is to draw, lets still pieces join their batches,
+    /// and returns the box around it all.
+    /// </summary>
+    private Bounds Collect(Runtime runtime, float interpolation, bool batchAllAtOnce = false)
     {
         items.Clear();
         runtime.FindObjectsOfType(renderers);
@@ -269,6 +289,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             min = Vec3.Min(min, bounds.Min);
             max = Vec3.Max(max, bounds.Max);
         }
+        batches.Update(items, BatchParts, batchAllAtOnce);
         return items.Count == 0 ? default : Bounds.FromMinMax(min, max);
     }
 
@@ -280,7 +301,6 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             camera.OrthographicSize, camera.FieldOfView, h > 0 ? (float)w / h : 1f, camera.NearClip, camera.FarClip);
         var frustum = ShadowFrustum.Fit(view, light.Direction, scene, ShadowMapSize);
 
-        long start = timing ? Finished() : 0;
         Raylib.BeginTextureMode(shadowTarget);
         Raylib.ClearBackground(Color.White);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(frustum.ViewProjection));
@@ -291,7 +311,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         GlExtras.DepthBias(1.6f, 2f);
         foreach (var item in items)
         {
-            if (!item.CastsShadow || !frustum.MayCast(item.Bounds)) continue;
+            if (!item.CastsShadow || batches.Holds(item.Renderer) || !frustum.MayCast(item.Bounds)) continue;
             var world = Matrix4x4.Transpose(item.World);
             var mats = item.Renderer.Materials;
             for (int s = 0; s < item.Mesh.SubMeshCount; s++)
@@ -300,20 +320,40 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
                 foreach (var chunk in meshes.Get(item.Mesh, s)) Raylib.DrawMesh(chunk, depthMaterial, world);
             }
         }
+        foreach (var batch in batches.All)
+        {
+            if (!batch.CastsShadow || !frustum.MayCast(batch.Bounds)) continue;
+            foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity);
+        }
         GlExtras.DepthBias(0f, 0f);
         Rlgl.EnableBackfaceCulling();
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
-        if (timing) ShadowPassMilliseconds.Add(FrameStats.Milliseconds(Finished() - start));
         return frustum;
     }
 
-    /// <summary>Runs everything queued so far and returns the time it was done.</summary>
-    private static long Finished()
+    /// <summary>Collects the stamps of the frame that last used <paramref name="slot"/> (if the GPU is done with it) and stamps this frame's start.</summary>
+    private void BeginStamps(int slot)
+    {
+        if (stamps[0] == 0) GlExtras.NewQueries(stamps);
+        if (stamped[slot])
+        {
+            stamped[slot] = false;
+            ulong? a = GlExtras.StampTime(stamps[slot * 3]), b = GlExtras.StampTime(stamps[slot * 3 + 1]), c = GlExtras.StampTime(stamps[slot * 3 + 2]);
+            if (a is { } t0 && b is { } t1 && c is { } t2)
+            {
+                ShadowPassMilliseconds.Add((t1 - t0) / 1e6);
+                DrawMilliseconds.Add((t2 - t0) / 1e6);
+            }
+        }
+        Stamp(slot, 0);
+    }
+
+    private void Stamp(int slot, int point)
     {
         Rlgl.DrawRenderBatchActive();
-        GlExtras.Finish();
-        return Stopwatch.GetTimestamp();
+        GlExtras.Stamp(stamps[slot * 3 + point]);
+        if (point == 2) stamped[slot] = true;
     }
 
     private static void DrawSky(Camera camera, int w, int h)
@@ -333,12 +373,23 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         {
             var view = new ViewVolume(camera, h > 0 ? (float)w / h : 1f);
             // Nearest first: what lies behind is then mostly rejected by the depth test before it is shaded.
+            // Pieces by their index, batches after them (index − piece count).
             visible.Clear();
-            foreach (var item in items)
-                if (view.Sees(item.Bounds)) visible.Add((Vec3.Dot(item.Bounds.Center - camera.Transform.Position, camera.Transform.Forward), items.IndexOf(item)));
+            Vec3 eye = camera.Transform.Position, forward = camera.Transform.Forward;
+            for (int i = 0; i < items.Count; i++)
+                if (!batches.Holds(items[i].Renderer) && view.Sees(items[i].Bounds)) visible.Add((Vec3.Dot(items[i].Bounds.Center - eye, forward), i));
+            for (int i = 0; i < batches.All.Count; i++)
+                if (view.Sees(batches.All[i].Bounds)) visible.Add((Vec3.Dot(batches.All[i].Bounds.Center - eye, forward), items.Count + i));
             visible.Sort(static (a, b) => a.depth.CompareTo(b.depth));
             foreach (var (_, index) in visible)
             {
+                if (index >= items.Count)
+                {
+                    var batch = batches.All[index - items.Count];
+                    SetMaterial(batch.Material);
+                    foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, material, Matrix4x4.Identity);
+                    continue;
+                }
                 var item = items[index];
                 var world = Matrix4x4.Transpose(item.World);
                 var mats = item.Renderer.Materials;
