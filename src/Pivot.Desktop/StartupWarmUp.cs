@@ -5,9 +5,9 @@ namespace Pivot.Desktop;
 
 /// <summary>
 /// Plays the start scene for a few seconds on a throwaway runtime before the window's first
-/// frame: it starts the run with a tap and lets it play out (for a level, usually into the
-/// first rail), so that the code of loading, starting, steering, physics, triggers and the end
-/// screens is compiled before the player meets it, and the first frames the player sees hold the
+/// frame: it starts the run with a tap, steers once, then fails the run and completes it, so
+/// that the code of loading, starting, steering, physics, triggers and both end screens is
+/// compiled before the player meets it, and the first frames the player sees hold the
 /// frame rate. The throwaway runtime writes only into a temporary folder that is deleted
 /// afterwards, logs nothing and shares nothing with the real one.
 /// </summary>
@@ -39,7 +39,15 @@ internal static class StartupWarmUp
             // A tap once the level is up (the boot scene takes a few frames to hand over), and another later.
             host.ClickAt(20, centre);
             host.ClickAt(60, centre);
-            host.RunFrames(Frames);
+            host.RunFrames(Frames / 2);
+            // Both ends of a run, whether or not the play got there: a failure, then, in the same scene, a completion.
+            if (runtime.FindObjectOfType<GameManager>() is { } manager)
+            {
+                manager.GameFail(true);
+                host.RunFrames(Frames / 4);
+                manager.GameComplate();
+                host.RunFrames(Frames / 4);
+            }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

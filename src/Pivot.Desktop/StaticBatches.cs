@@ -21,10 +21,10 @@ internal sealed class StaticBatches
     public const int MaxVertices = 4096;
 
     /// <summary>Vertices joined in one frame at most (but always at least one batch), outside <see cref="Update"/>'s all-at-once mode.</summary>
-    public const int BuildVerticesPerFrame = 12000;
+    public const int BuildVerticesPerFrame = 4000;
 
     /// <summary>Side of the square patches of ground, in world units, that a batch covers (so that batches out of view are skipped).</summary>
-    public const float PatchSize = 16f;
+    public const float PatchSize = 48f;
 
     /// <summary>One batch: the pieces of one material in one patch, joined in world space.</summary>
     public sealed class Batch(Material material, bool castsShadow)

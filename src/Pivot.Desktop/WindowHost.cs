@@ -155,8 +155,11 @@ public static class WindowHost
         {
             Console.WriteLine(stats.Summary());
             if (renderer.DrawMilliseconds.Count > 0)
-                Console.WriteLine($"timed frames {renderer.DrawMilliseconds.Count}: drawing with GPU work median {FrameStats.Percentile(renderer.DrawMilliseconds, 0.5):F3} ms, " +
-                    $"shadow pass median {FrameStats.Percentile(renderer.ShadowPassMilliseconds, 0.5):F3} ms");
+            {
+                double draw = FrameStats.Percentile(renderer.DrawMilliseconds, 0.5), shadow = FrameStats.Percentile(renderer.ShadowPassMilliseconds, 0.5);
+                Console.WriteLine($"GPU drawing ({renderer.DrawMilliseconds.Count} frames): median {draw:F3} ms, p99 {FrameStats.Percentile(renderer.DrawMilliseconds, 0.99):F3} ms; " +
+                    $"shadow pass median {shadow:F3} ms ({(draw > 0 ? 100 * shadow / draw : 0):F0} % of the drawing)");
+            }
         }
         return renderer.ScreenshotFailed ? 1 : 0;
     }
