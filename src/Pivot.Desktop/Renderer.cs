@@ -70,7 +70,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         if (!lit)
         {
             log.Warning("this GPU cannot build the lit shader; drawing with plain lighting and no shadows");
-            shader = Raylib.LoadShaderFromMemory(Shaders.PlainVertex, Shaders.PlainFragment);
+            shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.PlainFragment);
         }
         loc = new Locations(
             Raylib.GetShaderLocation(shader, "lightDir"), Raylib.GetShaderLocation(shader, "lightColor"),
@@ -91,8 +91,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             Raylib.SetShaderValue(shader, shadowLoc, 1, ShaderUniformDataType.Int);
             string? problem = !IsBuilt(depthShader) ? "the depth shader could not be built"
                 : !GlExtras.Load() ? "the GL driver lacks depth-compare sampling"
-                : null;
-            if (problem is null && !CreateShadowTarget(out problem)) { }
+                : CreateShadowTarget();
             if (problem is not null) log.Warning($"shadows are off: {problem}");
             else
             {
@@ -115,9 +114,6 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
 
     /// <summary>Shows the gizmos the scene's behaviours record (F1, <c>--gizmos</c>), drawn over the scene.</summary>
     public bool ShowGizmos { get; set; }
-
-    /// <summary>True when the lit program and the shadow map could be built.</summary>
-    public bool ShadowsAvailable => shadowsReady;
 
     /// <summary>
     /// When set, each frame's drawing is timed on the GPU (without waiting for it) into
@@ -238,16 +234,12 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
 
     private static bool IsBuilt(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
-    private bool CreateShadowTarget(out string? problem)
+    /// <summary>Makes the depth-only target of the shadow pass; returns what went wrong, or null.</summary>
+    private string? CreateShadowTarget()
     {
-        problem = null;
         uint fbo = Rlgl.LoadFramebuffer();
         uint depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        if (fbo == 0 || depth == 0)
-        {
-            problem = "no depth texture could be made";
-            return false;
-        }
+        if (fbo == 0 || depth == 0) return "no depth texture could be made";
         GlExtras.MakeDepthCompare(depth);
         Rlgl.EnableFramebuffer(fbo);
         GlExtras.NoColourBuffers();
@@ -256,12 +248,12 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         if (!Rlgl.FramebufferComplete(fbo))
         {
             Rlgl.UnloadFramebuffer(fbo);
-            problem = "the depth target is not usable on this GPU";
-            return false;
+            Rlgl.UnloadTexture(depth);
+            return "the depth target is not usable on this GPU";
         }
         var tex = new Texture2D { Id = depth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         shadowTarget = new RenderTexture2D { Id = fbo, Texture = tex, Depth = tex };
-        return true;
+        return null;
     }
 
     /// <summary>
@@ -306,7 +298,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(frustum.ViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
-        // Thin pieces (a flat road, a plane) must cast too: both sides go into the map.
+        // Open meshes (a plane, a quad) cast whichever side faces the sun: both faces go into the map.
         Rlgl.DisableBackfaceCulling();
         GlExtras.DepthBias(1.6f, 2f);
         foreach (var item in items)

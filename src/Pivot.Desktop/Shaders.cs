@@ -115,24 +115,7 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The plain program, for when the lit one cannot be built: one light plus ambient, material colour × texture.</summary>
-    public const string PlainVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
+    /// <summary>The plain program (with <see cref="LitVertex"/>), for when the lit one cannot be built: one light plus ambient, material colour × texture.</summary>
     public const string PlainFragment = """
         #version 330
         in vec2 fragTexCoord;

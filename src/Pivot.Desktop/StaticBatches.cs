@@ -51,6 +51,7 @@ internal sealed class StaticBatches
     private readonly Dictionary<(Material, int, int, bool), Batch> batches = [];
     private readonly List<Batch> live = [];
     private readonly List<MeshRenderer> gone = [];
+    private readonly List<(Material, int, int, bool)> emptied = [];
     private int frame;
 
     /// <summary>The built batches that hold pieces, to draw in place of their pieces.</summary>
@@ -111,19 +112,15 @@ internal sealed class StaticBatches
 
         live.Clear();
         int budget = allAtOnce ? int.MaxValue : BuildVerticesPerFrame;
-        foreach (var batch in batches.Values)
+        foreach (var (key, batch) in batches)
         {
-            if (batch.Dirty && budget > 0) budget -= Build(batch);
+            if (batch.Members.Count == 0) emptied.Add(key);
+            else if (batch.Dirty && budget > 0) budget -= Build(batch);
             if (!batch.Dirty && batch.Members.Count > 0) live.Add(batch);
         }
-    }
-
-    /// <summary>Forgets every piece and batch (a new scene).</summary>
-    public void Clear()
-    {
-        tracks.Clear();
-        batches.Clear();
-        live.Clear();
+        // A batch left empty (its scene is gone) is forgotten; its mesh is released by the GPU cache in time.
+        foreach (var key in emptied) batches.Remove(key);
+        emptied.Clear();
     }
 
     private static bool Joinable(Mesh mesh) =>

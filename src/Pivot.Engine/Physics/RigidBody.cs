@@ -87,7 +87,7 @@ public sealed class RigidBody : Component
         get => bounciness;
         set
         {
-            bounciness = global::System.Math.Clamp(float.IsFinite(value) ? value : 0f, 0f, 1f);
+            bounciness = ClampBounce(value);
             if (Body is not null) Body.Restitution = bounciness;
         }
     }
@@ -250,12 +250,15 @@ public sealed class RigidBody : Component
     internal bool PoseReported;
     private Vec3 storedVelocity, storedAngularVelocity;
 
+    private static float ClampBounce(float v) => float.IsFinite(v) ? global::System.Math.Clamp(v, 0f, 1f) : 0f;
+
     internal void ApplySettings()
     {
         var b = Body!;
         b.AffectedByGravity = useGravity;
         b.EnableCcd = collisionDetection == CollisionDetectionMode.Continuous;
-        b.Restitution = global::System.Math.Clamp(float.IsFinite(bounciness) ? bounciness : 0f, 0f, 1f);
+        // A value from a scene file has not been through the setter.
+        b.Restitution = ClampBounce(bounciness);
         b.MotionType = isKinematic ? JMotionType.Kinematic : JMotionType.Dynamic;
     }
 

@@ -175,7 +175,7 @@ public sealed class Light : Behaviour
     public bool Shadows { get => shadows; set => shadows = value; }
 
     /// <summary>How much of the light a shadow takes away, 0 to 1 (ambient light always remains). Default 0.7.</summary>
-    public float ShadowStrength { get => shadowStrength; set => shadowStrength = System.Math.Clamp(value, 0f, 1f); }
+    public float ShadowStrength { get => System.Math.Clamp(shadowStrength, 0f, 1f); set => shadowStrength = value; }
 
     /// <summary>World direction the light travels (its object's forward).</summary>
     public Vec3 Direction => Transform.Forward;

@@ -43,9 +43,6 @@ public class RunEffects : Behaviour
     private Transform? cameraTransform;
     private Vec3 cameraStart, offset, held;
 
-    /// <summary>Real seconds since the run failed; negative before.</summary>
-    public float SinceFail => sinceFail;
-
     protected override void OnFrame()
     {
         var manager = GameManager.Instance;
