@@ -96,6 +96,20 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
     }
 
     [WindowFact]
+    public void The_road_shows_no_seam_between_its_stripes()
+    {
+        var image = Shot(DataPaths.FindContentRoot(), "road", "--scene", "level0", "--frames", "60");
+        // Down two columns of open road, between the title card and the hint: a seam is a row
+        // darker than the rows two above and two below it; a stripe's edge is only a step.
+        foreach (int x in new[] { 150, 390 })
+            for (int y = 290; y < 700; y++)
+            {
+                float here = Luma(At(image, x, y)), above = Luma(At(image, x, y - 2)), below = Luma(At(image, x, y + 2));
+                Assert.False(here < 0.9f * MathF.Min(above, below), $"a seam at ({x}, {y}): {At(image, x, y)} between {At(image, x, y - 2)} and {At(image, x, y + 2)}");
+            }
+    }
+
+    [WindowFact]
     public void The_finish_confetti_shows_at_least_five_distinct_bright_hues()
     {
         string content = Content("confetti");

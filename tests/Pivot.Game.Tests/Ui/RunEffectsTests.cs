@@ -88,4 +88,23 @@ public sealed class RunEffectsTests : IDisposable
         Host.RunFrames(5);
         Assert.Equal(1f, Time.TimeScale);
     }
+
+    [Fact]
+    public void On_the_shipped_rail_failure_the_ball_bounces_back_onto_the_road_instead_of_sinking_into_the_rail()
+    {
+        var file = Replay.Load(Path.Combine(DataPaths.FindContentRoot(), "Replays", "level0-fail.json"));
+        Assert.True(world.Runtime.LoadSceneNow(GameSetup.BootScene));
+        Assert.Equal(GameState.fail, GameRunner.Run(Host, new ReplayPlayer(file)).State);
+        var ball = GameManager.Instance.CurrPlayer!.Transform;
+        // The right rail's inner face is at x = 5; the ball's collider is 0.8 wide.
+        float deepest = ball.Position.X;
+        for (int i = 0; i < 240; i++)
+        {
+            Host.Step();
+            deepest = MathF.Max(deepest, ball.Position.X);
+        }
+        Assert.True(deepest < 5f - 0.4f + 0.05f, $"the ball went {deepest - 4.6f:F2} into the rail");
+        Assert.True(ball.Position.X < 4.4f, $"the ball stayed at the rail, x = {ball.Position.X}");
+        Assert.InRange(ball.Position.Y, 0.3f, 0.6f);
+    }
 }
