@@ -118,15 +118,15 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     /// <summary>
     /// When set, each frame's drawing is timed on the GPU (without waiting for it) into
     /// <see cref="ShadowPassMilliseconds"/> and <see cref="DrawMilliseconds"/>, a few frames late.
-    /// Needs GPU time stamps; without them the lists stay empty.
+    /// Needs GPU time stamps; without them the histograms stay empty.
     /// </summary>
     public bool MeasurePasses { get; set; }
 
     /// <summary>GPU milliseconds of the shadow pass of each timed frame (0 when it had none).</summary>
-    public List<double> ShadowPassMilliseconds { get; } = [];
+    public TimeHistogram ShadowPassMilliseconds { get; } = new();
 
     /// <summary>GPU milliseconds of all the drawing of each timed frame, the shadow pass included.</summary>
-    public List<double> DrawMilliseconds { get; } = [];
+    public TimeHistogram DrawMilliseconds { get; } = new();
 
     /// <summary>Stamps of the frames in flight: start, after the shadow pass, end.</summary>
     private readonly uint[] stamps = new uint[StampFrames * 3];

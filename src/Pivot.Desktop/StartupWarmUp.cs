@@ -34,7 +34,7 @@ internal static class StartupWarmUp
             var runtime = host.Runtime;
             GameSetup.Configure(runtime);
             runtime.SceneSource = new FallbackSceneSource(runtime.SceneSource, new DemoScenes());
-            if (!runtime.LoadSceneNow(session.StartScene)) return;
+            if (session.StartScene is not { } start || !runtime.LoadSceneNow(start)) return;
             var centre = new Vec2(runtime.ScreenWidth * 0.5f, runtime.ScreenHeight * 0.5f);
             // A tap once the level is up (the boot scene takes a few frames to hand over), and another later.
             host.ClickAt(20, centre);

@@ -156,8 +156,8 @@ public static class WindowHost
             Console.WriteLine(stats.Summary());
             if (renderer.DrawMilliseconds.Count > 0)
             {
-                double draw = FrameStats.Percentile(renderer.DrawMilliseconds, 0.5), shadow = FrameStats.Percentile(renderer.ShadowPassMilliseconds, 0.5);
-                Console.WriteLine($"GPU drawing ({renderer.DrawMilliseconds.Count} frames): median {draw:F3} ms, p99 {FrameStats.Percentile(renderer.DrawMilliseconds, 0.99):F3} ms; " +
+                double draw = renderer.DrawMilliseconds.Percentile(0.5), shadow = renderer.ShadowPassMilliseconds.Percentile(0.5);
+                Console.WriteLine($"GPU drawing ({renderer.DrawMilliseconds.Count} frames): median {draw:F3} ms, p99 {renderer.DrawMilliseconds.Percentile(0.99):F3} ms; " +
                     $"shadow pass median {shadow:F3} ms ({(draw > 0 ? 100 * shadow / draw : 0):F0} % of the drawing)");
             }
         }

@@ -12,24 +12,30 @@ public class Ui_direction : Behaviour
 
     protected override void OnFirstFrame()
     {
-        Right!.Color = targetcolor;
-        player = GameManager.Instance.CurrPlayer!.GetComponent<PlayerControl>();
+        Image(Right, nameof(Right)).Color = targetcolor;
+        var p = GameManager.Instance.CurrPlayer;
+        player = p.Exists() ? p.GetComponent<PlayerControl>() : null;
+        if (player is null) throw new InvalidOperationException($"Ui_direction on '{SceneObject.PathName}' finds no player with a PlayerControl");
     }
 
     protected override void OnFrame()
     {
         if (GameManager.Instance.gameState == GameState.playing)
         {
-            bool d = player!.GetDir();
-            Left!.SceneObject.SetActive(true);
-            Right!.SceneObject.SetActive(true);
-            Right.Color = d ? targetcolor : Rgba.White;
-            Left.Color = d ? Rgba.White : targetcolor;
+            // Without a player (a scene fault, reported on the first frame) it shows as not yet turning right.
+            bool d = player.Exists() && player.GetDir();
+            Image(Left, nameof(Left)).SceneObject.SetActive(true);
+            Image(Right, nameof(Right)).SceneObject.SetActive(true);
+            Right!.Color = d ? targetcolor : Rgba.White;
+            Left!.Color = d ? Rgba.White : targetcolor;
         }
         else
         {
-            Left!.SceneObject.SetActive(false);
-            Right!.SceneObject.SetActive(false);
+            Image(Left, nameof(Left)).SceneObject.SetActive(false);
+            Image(Right, nameof(Right)).SceneObject.SetActive(false);
         }
     }
+
+    private UiImage Image(UiImage? image, string field) =>
+        image.Exists() ? image : throw new InvalidOperationException($"Ui_direction on '{SceneObject.PathName}' has no {field} image");
 }
