@@ -29,6 +29,7 @@ internal sealed class AudioOutput : IDisposable
     private readonly Dictionary<AudioSource, Voice> voices = [];
     private readonly HashSet<AudioClip> unreadable = [];
     private readonly List<AudioSource> gone = [];
+    private bool muted;
 
     private AudioOutput(bool ready, Logger log)
     {
@@ -51,10 +52,15 @@ internal sealed class AudioOutput : IDisposable
 
     public bool IsReady => ready;
 
-    /// <summary>Starts, stops and adjusts sounds to match the sources after a frame.</summary>
+    /// <summary>Starts, stops and adjusts sounds to match the sources after a frame; a muted audio system is heard at volume 0.</summary>
     public void Update(Runtime runtime)
     {
         if (!ready || runtime.FindSystem<AudioSystem>() is not { } system) return;
+        if (system.Muted != muted)
+        {
+            muted = system.Muted;
+            Raylib.SetMasterVolume(muted ? 0f : 1f);
+        }
         foreach (var src in system.Sources)
         {
             bool playing = src.IsPlaying;

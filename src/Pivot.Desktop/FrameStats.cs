@@ -9,11 +9,7 @@ namespace Pivot.Desktop;
 /// </summary>
 public sealed class FrameStats
 {
-    private const double MinMs = 0.001, MaxMs = 100_000, Step = 1.01;
-    private static readonly double LogStep = Math.Log(Step);
-    private static readonly int Buckets = (int)Math.Ceiling(Math.Log(MaxMs / MinMs) / LogStep) + 1;
-
-    private readonly Histogram frameMs = new(), workMs = new();
+    private readonly TimeHistogram frameMs = new(), workMs = new();
 
     /// <summary>Frames counted, timed or not.</summary>
     public int Count { get; private set; }
@@ -38,30 +34,44 @@ public sealed class FrameStats
         $"update+draw median {workMs.Percentile(0.5):F3} ms, p99 {workMs.Percentile(0.99):F3} ms";
 
     public static double Milliseconds(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+}
 
-    private sealed class Histogram
+/// <summary>
+/// Times in milliseconds, counted into fixed logarithmic buckets (1 µs to 100 s, each 1 % wide):
+/// the same few kilobytes for any number of samples, percentiles exact to within 1 %.
+/// </summary>
+public sealed class TimeHistogram
+{
+    private const double MinMs = 0.001, MaxMs = 100_000, Step = 1.01;
+    private static readonly double LogStep = Math.Log(Step);
+    private static readonly int Buckets = (int)Math.Ceiling(Math.Log(MaxMs / MinMs) / LogStep) + 1;
+
+
+    private readonly long[] counts = new long[Buckets];
+    private long total;
+
+    /// <summary>Samples counted.</summary>
+    public long Count => total;
+
+    /// <summary>Counts one time in milliseconds.</summary>
+    public void Add(double ms)
     {
-        private readonly long[] counts = new long[Buckets];
-        private long total;
+        int bucket = ms <= MinMs ? 0 : (int)Math.Min(Buckets - 1, Math.Round(Math.Log(ms / MinMs) / LogStep));
+        counts[bucket]++;
+        total++;
+    }
 
-        public void Add(double ms)
+    /// <summary>The time below which <paramref name="fraction"/> of the samples lie (nearest rank), or 0 with none.</summary>
+    public double Percentile(double fraction)
+    {
+        if (total == 0) return 0;
+        long rank = Math.Clamp((long)Math.Ceiling(fraction * total), 1, total);
+        long seen = 0;
+        for (int b = 0; b < counts.Length; b++)
         {
-            int bucket = ms <= MinMs ? 0 : (int)Math.Min(Buckets - 1, Math.Round(Math.Log(ms / MinMs) / LogStep));
-            counts[bucket]++;
-            total++;
+            seen += counts[b];
+            if (seen >= rank) return MinMs * Math.Pow(Step, b);
         }
-
-        public double Percentile(double fraction)
-        {
-            if (total == 0) return 0;
-            long rank = Math.Clamp((long)Math.Ceiling(fraction * total), 1, total);
-            long seen = 0;
-            for (int b = 0; b < counts.Length; b++)
-            {
-                seen += counts[b];
-                if (seen >= rank) return MinMs * Math.Pow(Step, b);
-            }
-            return MaxMs;
-        }
+        return MaxMs;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Pivot.Engine;
 using Raylib_cs;
 using Camera = Pivot.Engine.Camera;
@@ -9,9 +10,11 @@ using Transform = Pivot.Engine.Transform;
 namespace Pivot.Desktop;
 
 /// <summary>
-/// Draws a frame into the window: the scene's meshes lit by one directional light plus ambient
-/// (material colour × texture), particles and gizmos in 3D, then the overlay and the 3D text
-/// labels in screen space.
+/// Draws a frame into the window: a sky gradient, the scene's meshes lit by the sun with soft
+/// shadows from a shadow map fitted to the view (see <see cref="ShadowFrustum"/>), a highlight,
+/// rim light and haze per material and camera, then particles and gizmos in 3D, and the overlay
+/// and 3D text labels in screen space. Where the GPU cannot build the lit program or the shadow
+/// map, it draws with a plain lit program and says so once.
 /// <para>
 /// The world is left-handed and GL right-handed: the camera is mirrored in z and a z-mirror goes
 /// into the view right after the camera is set, so world coordinates pass through unchanged and
@@ -19,97 +22,140 @@ namespace Pivot.Desktop;
 /// are culled while the world is drawn instead of back faces.
 /// </para>
 /// </summary>
-public sealed unsafe class Renderer : IFrameRenderer, IDisposable
+public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
 {
-    private const string VertexShader = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        uniform mat4 mvp;
-        uniform mat4 matNormal;
-        out vec2 fragTexCoord;
-        out vec3 fragNormal;
-        void main()
-        {
-            fragTexCoord = vertexTexCoord;
-            fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
+    /// <summary>Side of the square shadow map in texels.</summary>
+    public const int ShadowMapSize = 1024;
 
-    private const string FragmentShader = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec3 fragNormal;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 lightDir;
-        uniform vec3 lightColor;
-        uniform vec3 ambient;
-        uniform int unlit;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 base = texture(texture0, fragTexCoord) * colDiffuse;
-            vec3 n = normalize(fragNormal);
-            vec3 light = unlit == 1 ? vec3(1.0) : ambient + lightColor * max(dot(n, -lightDir), 0.0);
-            finalColor = vec4(base.rgb * light, base.a);
-        }
-        """;
+    /// <summary>A mesh whose world box is less tall than this share of its width and depth is flat and casts no shadow.</summary>
+    public const float FlatShare = 0.05f;
+
+    /// <summary>How far apart the shadow filter's taps are, in shadow-map texels (wider is softer).</summary>
+    private const float ShadowFilterRadius = 1.25f;
 
     private static readonly Vec3 DefaultLightDirection = Vec3.Normalize(new Vec3(0.3f, -1f, 0.5f));
 
     private readonly GpuMeshes meshes = new();
     private readonly Dictionary<Texture, (Texture2D gpu, int version)> textures = [];
-    private readonly List<UiElement> elements = [];
     private readonly List<MeshRenderer> renderers = [];
-    private readonly List<TextLabel> labels = [];
-    private readonly List<Canvas> canvases = [];
+    private readonly List<DrawItem> items = [];
+    private readonly List<(float depth, int index)> visible = [];
+    private readonly StaticBatches batches = new();
+    private static readonly Func<DrawItem, (MeshRenderer, Engine.Mesh, Matrix4x4, bool)> BatchParts =
+        static i => (i.Renderer, i.Mesh, i.World, i.CastsShadow);
     private readonly Shader shader;
-    private readonly int lightDirLoc, lightColorLoc, ambientLoc, unlitLoc;
+    private readonly Shader depthShader;
+    private readonly bool lit;
+    private readonly Locations loc;
     private Raylib_cs.Material material;
-    private Font font;
-    private readonly bool ownFont;
+    private Raylib_cs.Material depthMaterial;
+    private RenderTexture2D shadowTarget;
+    private readonly bool shadowsReady;
+    private Texture2D softDot;
     private string? screenshotPath;
     private bool reportedFailure;
+
+    /// <summary>One mesh renderer to draw this frame, with its pose and world box.</summary>
+    private readonly record struct DrawItem(MeshRenderer Renderer, Engine.Mesh Mesh, Matrix4x4 World, Bounds Bounds, bool CastsShadow);
+
+    private readonly record struct Locations(
+        int LightDir, int LightColor, int Ambient, int Unlit, int Surface, int ViewPos, int ViewDir, int Ortho,
+        int FogColor, int FogRange, int LightVp, int ShadowParams);
 
     public Renderer(Logger log)
     {
         Log = log;
-        shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        lightDirLoc = Raylib.GetShaderLocation(shader, "lightDir");
-        lightColorLoc = Raylib.GetShaderLocation(shader, "lightColor");
-        ambientLoc = Raylib.GetShaderLocation(shader, "ambient");
-        unlitLoc = Raylib.GetShaderLocation(shader, "unlit");
+        shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        lit = IsBuilt(shader);
+        if (!lit)
+        {
+            log.Warning("this GPU cannot build the lit shader; drawing with plain lighting and no shadows");
+            shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.PlainFragment);
+        }
+        loc = new Locations(
+            Raylib.GetShaderLocation(shader, "lightDir"), Raylib.GetShaderLocation(shader, "lightColor"),
+            Raylib.GetShaderLocation(shader, "ambient"), Raylib.GetShaderLocation(shader, "unlit"),
+            Raylib.GetShaderLocation(shader, "surface"), Raylib.GetShaderLocation(shader, "viewPos"),
+            Raylib.GetShaderLocation(shader, "viewDir"), Raylib.GetShaderLocation(shader, "ortho"),
+            Raylib.GetShaderLocation(shader, "fogColor"), Raylib.GetShaderLocation(shader, "fogRange"),
+            Raylib.GetShaderLocation(shader, "lightVP"), Raylib.GetShaderLocation(shader, "shadowParams"));
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        (font, ownFont) = LoadFont(log);
+        depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
+        depthMaterial = Raylib.LoadMaterialDefault();
+        depthMaterial.Shader = depthShader;
+        if (lit)
+        {
+            // The shadow sampler must never share a unit with the colour texture, bound or not.
+            int shadowLoc = Raylib.GetShaderLocation(shader, "shadowMap");
+            Raylib.SetShaderValue(shader, shadowLoc, 1, ShaderUniformDataType.Int);
+            string? problem = !IsBuilt(depthShader) ? "the depth shader could not be built"
+                : !GlExtras.Load() ? "the GL driver lacks depth-compare sampling"
+                : CreateShadowTarget();
+            if (problem is not null) log.Warning($"shadows are off: {problem}");
+            else
+            {
+                shadowsReady = true;
+                shader.Locs[(int)ShaderLocationIndex.MapMetalness] = shadowLoc;
+                material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTarget.Depth;
+            }
+        }
+        softDot = MakeSoftDot();
+        if (GlExtras.Load() && GlExtras.IsSoftware(GlExtras.Renderer()))
+        {
+            // On the CPU four samples a pixel cost about as much as the rest of the frame together.
+            GlExtras.DisableMultisampling();
+            log.Info($"software rendering ({GlExtras.Renderer()}): drawing without multisampling to hold the frame rate");
+        }
+        LoadFont(log);
     }
 
     private Logger Log { get; }
 
-    /// <summary>Shows the gizmos the scene's behaviours record (F1, <c>--gizmos</c>).</summary>
+    /// <summary>Shows the gizmos the scene's behaviours record (F1, <c>--gizmos</c>), drawn over the scene.</summary>
     public bool ShowGizmos { get; set; }
 
     /// <summary>A line over the scene through these world points, with a dot every half second (F2: the solver's path); null for none.</summary>
     public IReadOnlyList<Vec3>? PathLine { get; set; }
 
     /// <summary>
+    /// When set, each frame's drawing is timed on the GPU (without waiting for it) into
+    /// <see cref="ShadowPassMilliseconds"/> and <see cref="DrawMilliseconds"/>, a few frames late.
+    /// Needs GPU time stamps; without them the histograms stay empty.
+    /// </summary>
+    public bool MeasurePasses { get; set; }
+
+    /// <summary>GPU milliseconds of the shadow pass of each timed frame (0 when it had none).</summary>
+    public TimeHistogram ShadowPassMilliseconds { get; } = new();
+
+    /// <summary>GPU milliseconds of all the drawing of each timed frame, the shadow pass included.</summary>
+    public TimeHistogram DrawMilliseconds { get; } = new();
+
+    /// <summary>Stamps of the frames in flight: start, after the shadow pass, end.</summary>
+    private readonly uint[] stamps = new uint[StampFrames * 3];
+    private readonly bool[] stamped = new bool[StampFrames];
+    private const int StampFrames = 4;
+
+    private int framesDrawn;
+    private bool warmingUp;
+    private bool timing;
+
+    /// <summary>
     /// Where an object is drawn, given the fraction of a fixed step that time has run past the
-    /// last physics step. By default: a top-level rigid body that asks for interpolation is drawn
-    /// between its last two poses, anything else at its transform.
+    /// last physics step. By default: a top-level rigid body that asks for interpolation is drawn,
+    /// with everything under it, between its last two poses; anything else at its transform.
     /// </summary>
     public Func<Transform, float, Matrix4x4> WorldPose { get; set; } = DefaultPose;
 
     private static Matrix4x4 DefaultPose(Transform t, float interpolation)
     {
-        if (t.Parent is null && t.SceneObject.GetComponent<RigidBody>() is { Interpolate: true } body)
-        {
-            var (position, rotation) = body.InterpolatedPose(interpolation);
-            return Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
-        }
-        return t.LocalToWorld;
+        var root = t.Root;
+        if (root.SceneObject.GetComponent<RigidBody>() is not { Interpolate: true } body) return t.LocalToWorld;
+        var (position, rotation) = body.InterpolatedPose(interpolation);
+        var rootPose = Matrix4x4.CreateScale(root.LocalScale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
+        if (root == t) return rootPose;
+        // A part of the body: where it sits on the body, carried by the body's drawn pose.
+        return Matrix4x4.Invert(root.LocalToWorld, out var toRoot) ? t.LocalToWorld * toRoot * rootPose : t.LocalToWorld;
     }
 
     /// <summary>GPU uploads of meshes so far (first uploads and re-uploads after changes).</summary>
@@ -129,11 +175,27 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
     {
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         var camera = Camera.FindMain(runtime);
+        int slot = framesDrawn++ % StampFrames;
+        timing = MeasurePasses && !warmingUp && GlExtras.HasTimestamps;
+        if (timing) BeginStamps(slot);
         try
         {
-            Raylib.ClearBackground(ToColor(camera is null ? Rgba.Black : camera.BackgroundColor));
-            if (camera is not null) DrawWorld(runtime, camera, interpolation, w, h);
+            ShadowFrustum? shadow = null;
+            if (camera is not null)
+            {
+                var sceneBounds = Collect(runtime, interpolation, warmingUp);
+                shadow = ShadowPass(runtime, camera, sceneBounds, w, h);
+            }
+            if (timing) Stamp(slot, 1);
+            var background = camera is null ? Rgba.Black : camera.BackgroundColor;
+            Raylib.ClearBackground(ToColor(background));
+            if (camera is not null)
+            {
+                DrawSky(camera, w, h);
+                DrawWorld(runtime, camera, shadow, w, h);
+            }
             DrawOverlay(runtime, camera, w, h);
+            if (timing) Stamp(slot, 2);
         }
         catch (Exception e) when (!reportedFailure)
         {
@@ -150,37 +212,190 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
         }
     }
 
-    private void DrawWorld(Runtime runtime, Camera camera, float interpolation, int w, int h)
+    /// <summary>
+    /// Draws <paramref name="runtime"/>'s current scene once into the back buffer without showing
+    /// it (the next frame clears it), so that meshes and textures are uploaded and the driver has
+    /// built its programs for the states the scene draws with before the first frame the player sees;
+    /// what stands still is joined into batches at once.
+    /// </summary>
+    public void WarmUp(Runtime runtime)
+    {
+        string? capture = screenshotPath;
+        screenshotPath = null;
+        warmingUp = true;
+        try
+        {
+            Draw(runtime, runtime.Time.Interpolation);
+        }
+        finally
+        {
+            warmingUp = false;
+            screenshotPath = capture;
+        }
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    private static bool IsBuilt(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
+
+    /// <summary>Makes the depth-only target of the shadow pass; returns what went wrong, or null.</summary>
+    private string? CreateShadowTarget()
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
+        if (fbo == 0 || depth == 0) return "no depth texture could be made";
+        GlExtras.MakeDepthCompare(depth);
+        Rlgl.EnableFramebuffer(fbo);
+        GlExtras.NoColourBuffers();
+        Rlgl.DisableFramebuffer();
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(depth);
+            return "the depth target is not usable on this GPU";
+        }
+        var tex = new Texture2D { Id = depth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        shadowTarget = new RenderTexture2D { Id = fbo, Texture = tex, Depth = tex };
+        return null;
+    }
+
+    /// <summary>
+    /// Fills <see cref="items"/> with what there is to draw, lets still pieces join their batches,
+    /// and returns the box around it all.
+    /// </summary>
+    private Bounds Collect(Runtime runtime, float interpolation, bool batchAllAtOnce = false)
+    {
+        items.Clear();
+        runtime.FindObjectsOfType(renderers);
+        Vec3 min = new(float.MaxValue), max = new(float.MinValue);
+        foreach (var r in renderers)
+        {
+            if (!r.IsActiveAndEnabled) continue;
+            var mesh = r.GetComponent<MeshHolder>()?.Mesh;
+            if (mesh is null || mesh.VertexCount == 0) continue;
+            var world = WorldPose(r.Transform, interpolation);
+            var bounds = mesh.Bounds.Transformed(world);
+            bool casts = false;
+            foreach (var m in r.Materials) casts |= !m.Unlit;
+            // Flat pieces (a floor, road tiles, markings) have nothing under them to shade; leaving
+            // them out of the shadow pass keeps the ground free of self-shadowing and the pass short.
+            if (bounds.Extents.Y < FlatShare * MathF.Min(bounds.Extents.X, bounds.Extents.Z)) casts = false;
+            items.Add(new DrawItem(r, mesh, world, bounds, casts));
+            min = Vec3.Min(min, bounds.Min);
+            max = Vec3.Max(max, bounds.Max);
+        }
+        batches.Update(items, BatchParts, batchAllAtOnce);
+        return items.Count == 0 ? default : Bounds.FromMinMax(min, max);
+    }
+
+    private ShadowFrustum? ShadowPass(Runtime runtime, Camera camera, Bounds scene, int w, int h)
     {
         var light = Light.FindMain(runtime);
-        Vec3 dir = light is null ? DefaultLightDirection : Vec3.Normalize(light.Direction);
-        Rgba lc = light is null ? Rgba.White : light.Color;
-        float intensity = light?.Intensity ?? 1f;
-        Rgba amb = light?.AmbientColor ?? new Rgba(0.4f, 0.4f, 0.4f);
-        Raylib.SetShaderValue(shader, lightDirLoc, dir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, lightColorLoc, new Vec3(lc.R, lc.G, lc.B) * intensity, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, ambientLoc, new Vec3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        if (!shadowsReady || light is null || !light.Shadows || light.ShadowStrength <= 0f || items.Count == 0) return null;
+        var view = new ShadowFrustum.View(camera.Transform.Position, camera.Transform.Rotation, camera.Orthographic,
+            camera.OrthographicSize, camera.FieldOfView, h > 0 ? (float)w / h : 1f, camera.NearClip, camera.FarClip);
+        var frustum = ShadowFrustum.Fit(view, light.Direction, scene, ShadowMapSize);
 
+        Raylib.BeginTextureMode(shadowTarget);
+        Raylib.ClearBackground(Color.White);
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(frustum.ViewProjection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        // Open meshes (a plane, a quad) cast whichever side faces the sun: both faces go into the map.
+        Rlgl.DisableBackfaceCulling();
+        GlExtras.DepthBias(1.6f, 2f);
+        foreach (var item in items)
+        {
+            if (!item.CastsShadow || batches.Holds(item.Renderer) || !frustum.MayCast(item.Bounds)) continue;
+            var world = Matrix4x4.Transpose(item.World);
+            var mats = item.Renderer.Materials;
+            for (int s = 0; s < item.Mesh.SubMeshCount; s++)
+            {
+                if (mats[System.Math.Min(s, mats.Length - 1)].Unlit) continue;
+                foreach (var chunk in meshes.Get(item.Mesh, s)) Raylib.DrawMesh(chunk, depthMaterial, world);
+            }
+        }
+        foreach (var batch in batches.All)
+        {
+            if (!batch.CastsShadow || !frustum.MayCast(batch.Bounds)) continue;
+            foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity);
+        }
+        GlExtras.DepthBias(0f, 0f);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+        return frustum;
+    }
+
+    /// <summary>Collects the stamps of the frame that last used <paramref name="slot"/> (if the GPU is done with it) and stamps this frame's start.</summary>
+    private void BeginStamps(int slot)
+    {
+        if (stamps[0] == 0) GlExtras.NewQueries(stamps);
+        if (stamped[slot])
+        {
+            stamped[slot] = false;
+            ulong? a = GlExtras.StampTime(stamps[slot * 3]), b = GlExtras.StampTime(stamps[slot * 3 + 1]), c = GlExtras.StampTime(stamps[slot * 3 + 2]);
+            if (a is { } t0 && b is { } t1 && c is { } t2)
+            {
+                ShadowPassMilliseconds.Add((t1 - t0) / 1e6);
+                DrawMilliseconds.Add((t2 - t0) / 1e6);
+            }
+        }
+        Stamp(slot, 0);
+    }
+
+    private void Stamp(int slot, int point)
+    {
+        Rlgl.DrawRenderBatchActive();
+        GlExtras.Stamp(stamps[slot * 3 + point]);
+        if (point == 2) stamped[slot] = true;
+    }
+
+    private static void DrawSky(Camera camera, int w, int h)
+    {
+        var sky = camera.SkyColor;
+        if (sky.A <= 0f) return;
+        var bottom = camera.BackgroundColor;
+        var top = Rgba.Lerp(bottom, sky with { A = 1f }, System.Math.Clamp(sky.A, 0f, 1f)) with { A = 1f };
+        Raylib.DrawRectangleGradientV(0, 0, w, h, ToColor(top), ToColor(bottom with { A = 1f }));
+    }
+
+    private void DrawWorld(Runtime runtime, Camera camera, ShadowFrustum? shadow, int w, int h)
+    {
+        SetFrameUniforms(runtime, camera, shadow);
         BeginWorld(camera, w, h);
         try
         {
-            runtime.FindObjectsOfType(renderers);
-            foreach (var r in renderers)
+            var view = new ViewVolume(camera, h > 0 ? (float)w / h : 1f);
+            // Nearest first: what lies behind is then mostly rejected by the depth test before it is shaded.
+            // Pieces by their index, batches after them (index − piece count).
+            visible.Clear();
+            Vec3 eye = camera.Transform.Position, forward = camera.Transform.Forward;
+            for (int i = 0; i < items.Count; i++)
+                if (!batches.Holds(items[i].Renderer) && view.Sees(items[i].Bounds)) visible.Add((Vec3.Dot(items[i].Bounds.Center - eye, forward), i));
+            for (int i = 0; i < batches.All.Count; i++)
+                if (view.Sees(batches.All[i].Bounds)) visible.Add((Vec3.Dot(batches.All[i].Bounds.Center - eye, forward), items.Count + i));
+            visible.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+            foreach (var (_, index) in visible)
             {
-                if (!r.IsActiveAndEnabled) continue;
-                var mesh = r.GetComponent<MeshHolder>()?.Mesh;
-                if (mesh is null || mesh.VertexCount == 0) continue;
-                var world = Matrix4x4.Transpose(WorldPose(r.Transform, interpolation));
-                var mats = r.Materials;
-                for (int s = 0; s < mesh.SubMeshCount; s++)
+                if (index >= items.Count)
                 {
-                    var m = mats[System.Math.Min(s, mats.Length - 1)];
-                    SetMaterial(m);
-                    foreach (var chunk in meshes.Get(mesh, s)) Raylib.DrawMesh(chunk, material, world);
+                    var batch = batches.All[index - items.Count];
+                    SetMaterial(batch.Material);
+                    foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, material, Matrix4x4.Identity);
+                    continue;
+                }
+                var item = items[index];
+                var world = Matrix4x4.Transpose(item.World);
+                var mats = item.Renderer.Materials;
+                for (int s = 0; s < item.Mesh.SubMeshCount; s++)
+                {
+                    SetMaterial(mats[System.Math.Min(s, mats.Length - 1)]);
+                    foreach (var chunk in meshes.Get(item.Mesh, s)) Raylib.DrawMesh(chunk, material, world);
                 }
             }
             Rlgl.DisableBackfaceCulling();
-            DrawParticles(runtime);
+            DrawParticles(runtime, camera);
             if (ShowGizmos) DrawGizmos(runtime);
             if (PathLine is { } path) DrawPath(path);
             Rlgl.EnableBackfaceCulling();
@@ -188,6 +403,36 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
         finally
         {
             EndWorld();
+        }
+    }
+
+    private void SetFrameUniforms(Runtime runtime, Camera camera, ShadowFrustum? shadow)
+    {
+        var light = Light.FindMain(runtime);
+        Vec3 dir = light is null ? DefaultLightDirection : Vec3.Normalize(light.Direction);
+        Rgba lc = light is null ? Rgba.White : light.Color;
+        float intensity = light?.Intensity ?? 1f;
+        Rgba amb = light?.AmbientColor ?? new Rgba(0.4f, 0.4f, 0.4f);
+        Raylib.SetShaderValue(shader, loc.LightDir, dir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.LightColor, new Vec3(lc.R, lc.G, lc.B) * intensity, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.Ambient, new Vec3(amb.R, amb.G, amb.B), ShaderUniformDataType.Vec3);
+        if (!lit) return;
+        var t = camera.Transform;
+        Raylib.SetShaderValue(shader, loc.ViewPos, t.Position, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.ViewDir, t.Forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, loc.Ortho, camera.Orthographic ? 1 : 0, ShaderUniformDataType.Int);
+        var bg = camera.BackgroundColor;
+        bool fog = camera.FogEnd > camera.FogStart;
+        Raylib.SetShaderValue(shader, loc.FogColor, new Vector4(bg.R, bg.G, bg.B, fog ? 1f : 0f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, loc.FogRange, new Vec2(camera.FogStart, camera.FogEnd), ShaderUniformDataType.Vec2);
+        if (shadow is { } f)
+        {
+            Raylib.SetShaderValueMatrix(shader, loc.LightVp, Matrix4x4.Transpose(f.ViewProjection));
+            Raylib.SetShaderValue(shader, loc.ShadowParams, new Vector4(1f, light!.ShadowStrength, f.TexelSize, ShadowFilterRadius), ShaderUniformDataType.Vec4);
+        }
+        else
+        {
+            Raylib.SetShaderValue(shader, loc.ShadowParams, Vector4.Zero, ShaderUniformDataType.Vec4);
         }
     }
 
@@ -233,8 +478,8 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
         var map = &material.Maps[(int)MaterialMapIndex.Albedo];
         map->Color = ToColor(m.Color);
         map->Texture = m.Texture is null ? DefaultTexture() : GpuTexture(m.Texture);
-        int unlit = m.Unlit ? 1 : 0;
-        Raylib.SetShaderValue(shader, unlitLoc, unlit, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(shader, loc.Unlit, m.Unlit ? 1 : 0, ShaderUniformDataType.Int);
+        if (lit) Raylib.SetShaderValue(shader, loc.Surface, new Vector4(m.Specular, System.Math.Max(1f, m.Shininess), m.Rim, m.Metallic), ShaderUniformDataType.Vec4);
     }
 
     private static Texture2D DefaultTexture() => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -254,78 +499,112 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
         return gpu;
     }
 
-    private static void DrawParticles(Runtime runtime)
+    /// <summary>A white disc with a soft rim, for round particles.</summary>
+    private static Texture2D MakeSoftDot()
     {
-        if (runtime.FindSystem<ParticleSystems>() is not { } systems) return;
-        foreach (var ps in systems.All)
+        const int n = 64;
+        var px = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2f - 1f, dy = (y + 0.5f) / n * 2f - 1f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = System.Math.Clamp((1f - r) / 0.45f, 0f, 1f);
+                int i = (y * n + x) * 4;
+                px[i] = px[i + 1] = px[i + 2] = 255;
+                px[i + 3] = (byte)(a * a * (3f - 2f * a) * 255f);
+            }
+        fixed (byte* p = px)
         {
-            if (!ps.IsActiveAndEnabled) continue;
-            foreach (var p in ps.Particles) Raylib.DrawCube(p.Position, p.Size, p.Size, p.Size, ToColor(p.Color));
+            var image = new Image { Data = p, Width = n, Height = n, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+            return tex;
         }
     }
 
+    /// <summary>
+    /// Round dots face the camera; flakes are two-sided rectangles turned by their own rotation,
+    /// brighter as they turn toward the sun and the camera, so a shower of them glitters. Drawn
+    /// after the solid world without writing depth, so that overlapping soft edges blend.
+    /// </summary>
+    private void DrawParticles(Runtime runtime, Camera camera)
+    {
+        if (runtime.FindSystem<ParticleSystems>() is not { } systems) return;
+        var light = Light.FindMain(runtime);
+        Vec3 sun = light is null ? -DefaultLightDirection : -Vector3.Normalize(light.Direction);
+        Vec3 right = camera.Transform.Right, up = camera.Transform.Up, toCamera = -camera.Transform.Forward;
+        Rlgl.DisableDepthMask();
+        foreach (var ps in systems.All)
+        {
+            if (!ps.IsActiveAndEnabled) continue;
+            foreach (var p in ps.Particles)
+            {
+                switch (ps.Shape)
+                {
+                    case ParticleShape.Cube:
+                        Raylib.DrawCube(p.Position, p.Size, p.Size, p.Size, ToColor(p.Color));
+                        break;
+                    case ParticleShape.Flake:
+                    {
+                        Vec3 a = Vec3.Transform(Vec3.UnitX, p.Rotation) * (p.Size * 0.5f);
+                        Vec3 b = Vec3.Transform(Vec3.UnitZ, p.Rotation) * (p.Size * 0.25f);
+                        Vec3 n = Vec3.Transform(Vec3.UnitY, p.Rotation);
+                        float shade = 0.55f + 0.3f * MathF.Abs(Vec3.Dot(n, sun)) + 0.25f * MathF.Abs(Vec3.Dot(n, toCamera));
+                        var c = p.Color;
+                        Quad(p.Position, a, b, new Rgba(MathF.Min(1f, c.R * shade), MathF.Min(1f, c.G * shade), MathF.Min(1f, c.B * shade), c.A), 0);
+                        break;
+                    }
+                    default:
+                        Quad(p.Position, right * (p.Size * 0.5f), up * (p.Size * 0.5f), p.Color, softDot.Id);
+                        break;
+                }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
+    /// <summary>A quad centred on <paramref name="c"/> with half sides <paramref name="a"/> and <paramref name="b"/>, into the batch.</summary>
+    private static void Quad(Vec3 c, Vec3 a, Vec3 b, Rgba color, uint texture)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        var k = ToColor(color);
+        Rlgl.Color4ub(k.R, k.G, k.B, k.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(c.X - a.X - b.X, c.Y - a.Y - b.Y, c.Z - a.Z - b.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(c.X - a.X + b.X, c.Y - a.Y + b.Y, c.Z - a.Z + b.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(c.X + a.X + b.X, c.Y + a.Y + b.Y, c.Z + a.Z + b.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(c.X + a.X - b.X, c.Y + a.Y - b.Y, c.Z + a.Z - b.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Gizmos go over the scene: a path drawn inside its own tube must still show.</summary>
     private static void DrawGizmos(Runtime runtime)
     {
         runtime.CollectGizmos();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         foreach (var l in runtime.Gizmos.Lines) Raylib.DrawLine3D(l.From, l.To, ToColor(l.Color));
         foreach (var s in runtime.Gizmos.Spheres) Raylib.DrawSphereWires(s.Center, s.Radius, 8, 12, ToColor(s.Color));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
     }
 
+    /// <summary>The level's path (F2), over the scene like the gizmos: a line with a dot every half second (30 frames).</summary>
     private static void DrawPath(IReadOnlyList<Vec3> path)
     {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
         var colour = new Color(255, 64, 160, 255);
         var lift = new Vec3(0, 0.05f, 0);
         for (int i = 1; i < path.Count; i++)
             if (path[i] != path[i - 1]) Raylib.DrawCylinderEx(path[i - 1] + lift, path[i] + lift, 0.04f, 0.04f, 4, colour);
-        // One dot a half second of play (30 frames).
         for (int i = 0; i < path.Count; i += 30) Raylib.DrawSphere(path[i] + lift, 0.12f, colour);
-    }
-
-    private void DrawOverlay(Runtime runtime, Camera? camera, int w, int h)
-    {
-        float scale = Canvas.ScaleFactor(w, h);
-        if (camera is not null)
-        {
-            runtime.FindObjectsOfType(labels);
-            foreach (var label in labels)
-            {
-                if (!label.IsActiveAndEnabled || label.Text.Length == 0) continue;
-                var p = camera.WorldToScreenPoint(label.WorldPoint, w, h);
-                if (p.Z < camera.NearClip) continue;
-                DrawCentredText(label.Text, new Vec2(p.X, p.Y), label.FontSize * scale, label.Color);
-            }
-        }
-        Canvas.ActiveCanvases(runtime, canvases);
-        foreach (var canvas in canvases)
-        {
-            canvas.CollectElements(elements);
-            foreach (var e in elements)
-            {
-                var r = e.ScreenRect(w, h);
-                var rect = new Rectangle(r.X, r.Y, r.Width, r.Height);
-                if (e is UiImage image)
-                {
-                    if (image.Texture is { } tex)
-                    {
-                        var gpu = GpuTexture(tex);
-                        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height), rect, Vec2.Zero, 0, ToColor(image.Color));
-                    }
-                    else
-                    {
-                        Raylib.DrawRectangleRec(rect, ToColor(image.Color));
-                    }
-                }
-                if (e is UiButton { Text.Length: > 0 } b) DrawCentredText(b.Text, r.Center, b.FontSize * scale, b.TextColor);
-            }
-        }
-    }
-
-    private void DrawCentredText(string text, Vec2 centre, float size, Rgba color)
-    {
-        size = MathF.Max(1f, size);
-        float spacing = size / 10f;
-        var extent = Raylib.MeasureTextEx(font, text, size, spacing);
-        Raylib.DrawTextEx(font, text, centre - extent / 2f, size, spacing, ToColor(color));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
     }
 
     private void Capture(string path)
@@ -356,22 +635,6 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
     /// <summary>True when a screenshot could not be written.</summary>
     public bool ScreenshotFailed { get; private set; }
 
-    private static (Font font, bool own) LoadFont(Logger log)
-    {
-        foreach (var candidate in new[] { "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf" })
-        {
-            if (!File.Exists(candidate)) continue;
-            var f = Raylib.LoadFontEx(candidate, 96, null, 0);
-            if (Raylib.IsFontValid(f))
-            {
-                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-                return (f, true);
-            }
-        }
-        log.Info("no TrueType font found; using the built-in bitmap font");
-        return (Raylib.GetFontDefault(), false);
-    }
-
     internal static Color ToColor(Rgba c) => new(
         (byte)System.Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
         (byte)System.Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
@@ -383,8 +646,56 @@ public sealed unsafe class Renderer : IFrameRenderer, IDisposable
         meshes.Dispose();
         foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);
         textures.Clear();
-        if (ownFont) Raylib.UnloadFont(font);
-        // The default material's texture belongs to rlgl; only the shader is ours.
+        Raylib.UnloadTexture(softDot);
+        UnloadFont();
+        if (shadowsReady)
+        {
+            Rlgl.UnloadFramebuffer(shadowTarget.Id);
+            Rlgl.UnloadTexture(shadowTarget.Depth.Id);
+        }
+        // The default materials' textures belong to rlgl; only the shaders are ours.
         Raylib.UnloadShader(shader);
+        Raylib.UnloadShader(depthShader);
+    }
+}
+
+/// <summary>The camera's view volume, for skipping what it cannot see.</summary>
+internal readonly struct ViewVolume
+{
+    private readonly Vec3 position;
+    private readonly Quat inverse;
+    private readonly bool orthographic;
+    private readonly float halfW, halfH, near, far, nx, nz, ny, nzy;
+
+    public ViewVolume(Camera camera, float aspect)
+    {
+        position = camera.Transform.Position;
+        inverse = Quat.Inverse(camera.Transform.Rotation);
+        orthographic = camera.Orthographic;
+        near = camera.NearClip;
+        far = camera.FarClip;
+        if (orthographic)
+        {
+            halfH = camera.OrthographicSize;
+            halfW = halfH * aspect;
+        }
+        else
+        {
+            halfH = MathF.Tan(camera.FieldOfView * 0.5f * MathX.Deg2Rad);
+            halfW = halfH * aspect;
+        }
+        // Unit normals of the side planes of a perspective view: (1, 0, −tan) and (0, 1, −tan), normalised.
+        float lx = MathF.Sqrt(1f + halfW * halfW), ly = MathF.Sqrt(1f + halfH * halfH);
+        nx = 1f / lx; nz = halfW / lx; ny = 1f / ly; nzy = halfH / ly;
+    }
+
+    /// <summary>False only when the box's bounding sphere lies wholly outside the view.</summary>
+    public bool Sees(Bounds b)
+    {
+        Vec3 c = Vec3.Transform(b.Center - position, inverse);
+        float r = b.Extents.Length();
+        if (c.Z < near - r || c.Z > far + r) return false;
+        if (orthographic) return MathF.Abs(c.X) <= halfW + r && MathF.Abs(c.Y) <= halfH + r;
+        return MathF.Abs(c.X) * nx - c.Z * nz <= r && MathF.Abs(c.Y) * ny - c.Z * nzy <= r;
     }
 }

@@ -33,7 +33,8 @@ public static class WindowHost
         var placement = WindowPlacement.Load(store, log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        // Multisampling where the display offers it; a window without it is still opened.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(placement.Width, placement.Height, "Pivot");
         if (!Raylib.IsWindowReady())
         {
@@ -48,7 +49,7 @@ public static class WindowHost
         int fps = TargetFrameRate(runtime);
         Raylib.SetTargetFPS(fps);
         var audio = AudioOutput.Open(log);
-        var renderer = new Renderer(log) { ShowGizmos = options.Gizmos, Notice = session.Notice };
+        var renderer = new Renderer(log) { ShowGizmos = options.Gizmos, Notice = session.Notice, MeasurePasses = options.Stats };
         using var authoring = new LevelAuthoring(runtime, watchFiles: options.Scene is not null);
         var input = new DeviceInput();
         var stats = new FrameStats();
@@ -57,7 +58,10 @@ public static class WindowHost
 
         runtime.ScreenWidth = Raylib.GetScreenWidth();
         runtime.ScreenHeight = Raylib.GetScreenHeight();
+        // The first frames the player sees find the code compiled and the GPU's programs built.
+        StartupWarmUp.Run(session);
         session.LoadStartScene();
+        renderer.WarmUp(runtime);
 
         bool hadFocus = false, paused = false;
         int framesRun = 0;
@@ -153,7 +157,16 @@ public static class WindowHost
         renderer.Dispose();
         audio.Dispose();
         Raylib.CloseWindow();
-        if (options.Stats) Console.WriteLine(stats.Summary());
+        if (options.Stats)
+        {
+            Console.WriteLine(stats.Summary());
+            if (renderer.DrawMilliseconds.Count > 0)
+            {
+                double draw = renderer.DrawMilliseconds.Percentile(0.5), shadow = renderer.ShadowPassMilliseconds.Percentile(0.5);
+                Console.WriteLine($"GPU drawing ({renderer.DrawMilliseconds.Count} frames): median {draw:F3} ms, p99 {renderer.DrawMilliseconds.Percentile(0.99):F3} ms; " +
+                    $"shadow pass median {shadow:F3} ms ({(draw > 0 ? 100 * shadow / draw : 0):F0} % of the drawing)");
+            }
+        }
         return renderer.ScreenshotFailed ? 1 : 0;
     }
 

@@ -62,11 +62,12 @@ public sealed class LevelAuthoringTests : IDisposable
 
         // Mended, with a wider road; and a template the scene uses is changed too.
         Edit("Scenes/level0.json", "\"segmnts\": [ { \"length\": 88 } ]", "\"segments\": [ { \"length\": 88 } ], \"width\": 12");
-        Edit("Prefabs/Level/Canvas.json", "\"Next level\"", "\"Onward\"");
+        Edit("Prefabs/UI/Canvas.json", "\"Next  ➜\"", "\"Onward\"");
         Until(() => host.Runtime.ActiveScene != scene && authoring.Notice is null, "the mended scene was not reloaded");
         Assert.Equal(12, RoadWidth());
-        var next = host.Runtime.FindObjectsOfType<UiButton>();
-        Assert.DoesNotContain(next, b => b.Text == "Next level");
+        var next = new List<UiButton>();
+        foreach (var root in host.Runtime.ActiveScene.RootObjects) root.GetComponentsInChildren(next, includeInactive: true);
+        Assert.Contains(next, b => b.Text == "Onward");
         Assert.True(host.Runtime.FindObject("Canvas") is not null);
     }
 

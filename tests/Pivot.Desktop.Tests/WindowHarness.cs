@@ -137,6 +137,9 @@ public sealed class PivotProcess : IDisposable
     /// <summary>Runs pivot headless-capable (no display) on the content folder <paramref name="contentRoot"/>.</summary>
     public static PivotProcess WithContent(string contentRoot, params string[] args) => new(null, contentRoot, args);
 
+    /// <summary>Runs pivot in a window on <paramref name="display"/> with the content under <paramref name="content"/>.</summary>
+    public static PivotProcess InWindow(string display, string content, params string[] args) => new(display, content, args);
+
     private PivotProcess(string? display, string? content, string[] args)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };

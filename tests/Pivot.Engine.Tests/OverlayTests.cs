@@ -106,3 +106,46 @@ public class OverlayTests
         Assert.Equal(new Rect(x, y, width, height), image.ScreenRect(sw, sh));
     }
 }
+
+public class OverlayScaleTests
+{
+    [Fact]
+    public void Scale_and_alpha_carry_to_everything_under_an_element_and_hit_tests_follow_the_scaled_rectangle()
+    {
+        using var w = new TestWorld();
+        w.Runtime.ScreenWidth = 540;
+        w.Runtime.ScreenHeight = 960;
+        UiImage panel = null!;
+        UiButton button = null!;
+        int clicks = 0;
+        w.Load("ui", _ =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            var p = new SceneObject("Panel");
+            p.Transform.SetParent(canvas.Transform);
+            panel = p.AddComponent<UiImage>();
+            panel.Size = new Vec2(400, 400);
+            var b = new SceneObject("Button");
+            b.Transform.SetParent(p.Transform);
+            button = b.AddComponent<UiButton>();
+            button.Size = new Vec2(100, 100);
+            button.Position = new Vec2(100, 0);
+            button.OnClick.AddListener(() => clicks++);
+        });
+        panel.Scale = 2f;
+        panel.Alpha = 0.5f;
+        button.Alpha = 0.5f;
+        // The panel doubles about its centre (540, 960); the button's centre moves from 100 to 200 right of it.
+        Assert.Equal(new Rect(140, 560, 800, 800), panel.ReferenceRect(540, 960));
+        Assert.Equal(new Rect(640, 860, 200, 200), button.ReferenceRect(540, 960));
+        Assert.Equal(2f, button.EffectiveScale);
+        Assert.Equal(0.25f, button.EffectiveAlpha);
+
+        // (365, 480) on the 540 × 960 screen is reference (730, 960): outside the unscaled button, inside the grown one.
+        w.Host.At(1, i => { i.MoveMouse(new Vec2(365, 480)); i.PressMouse(0); });
+        w.Host.At(2, i => i.ReleaseMouse(0));
+        w.Host.RunFrames(2);
+        Assert.Equal(1, clicks);
+    }
+}

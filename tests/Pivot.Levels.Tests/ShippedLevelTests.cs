@@ -208,12 +208,15 @@ public class CycleTests
         }
     }
 
-    /// <summary>Waits until the button shows, then presses and releases the mouse on it.</summary>
-    private static void Click(HeadlessHost host, SceneObject button)
+    /// <summary>Waits until the screen shows, then presses and releases the mouse on its button (the screen itself, or the button on it).</summary>
+    private static void Click(HeadlessHost host, SceneObject screen)
     {
         var runtime = host.Runtime;
-        host.RunUntil(() => button.ActiveInHierarchy, 10);
-        host.Input.MoveMouse(button.GetComponent<UiButton>()!.ScreenRect(runtime.ScreenWidth, runtime.ScreenHeight).Center);
+        host.RunUntil(() => screen.ActiveInHierarchy, 10);
+        var button = screen.GetComponentInChildren<UiButton>()!;
+        // Screens come in with a tween: the button is where it ends up once it has settled.
+        host.RunFrames(60);
+        host.Input.MoveMouse(button.ScreenRect(runtime.ScreenWidth, runtime.ScreenHeight).Center);
         host.Input.PressMouse(0);
         host.Step();
         host.Input.ReleaseMouse(0);

@@ -84,6 +84,9 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>Every audio source that has been created and not destroyed.</summary>
     public IReadOnlyList<AudioSource> Sources => sources;
 
+    /// <summary>Silences the host's output without touching the sources (they keep their timing). Default false.</summary>
+    public bool Muted { get; set; }
+
     internal void Add(AudioSource s) => sources.Add(s);
     internal void Remove(AudioSource s) => sources.Remove(s);
 }

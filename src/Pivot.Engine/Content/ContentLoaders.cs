@@ -67,7 +67,11 @@ public static class ContentLoaders
         return asset;
     }
 
-    /// <summary>A material: <c>{ "color": [r, g, b, a] or "#RRGGBB", "texture": "Textures/Name", "unlit": false }</c>.</summary>
+    /// <summary>
+    /// A material: <c>{ "color": [r, g, b, a] or "#RRGGBB", "texture": "Textures/Name", "unlit": false,
+    /// "surface": "plastic", "specular": 0.4, "shininess": 32, "rim": 0.2, "metallic": 0 }</c>. A
+    /// named surface sets the last four first; keys given beside it override it.
+    /// </summary>
     private static Material LoadMaterial(string fullPath)
     {
         var runtime = Runtime.Current;
@@ -78,7 +82,16 @@ public static class ContentLoaders
         if (root.ValueKind != JsonValueKind.Object) throw at.Error("a material file holds an object { \"color\": …, \"texture\": … }");
         var values = new ContentValues(runtime, new Dictionary<string, IdTarget>());
         var material = new Material { Name = ResourcePath(label) };
-        foreach (var p in ContentValues.UniqueProperties(root, at))
+        var properties = ContentValues.UniqueProperties(root, at).ToList();
+        // The surface comes first whatever its place in the file, so that the keys beside it refine it.
+        foreach (var p in properties)
+        {
+            if (p.Name != "surface") continue;
+            string? name = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : null;
+            if (name is null || !material.ApplySurface(name))
+                throw at.AtField("surface").Error($"\"surface\" must be one of {string.Join(", ", Material.Surfaces.Keys)}");
+        }
+        foreach (var p in properties)
         {
             var fieldAt = at.AtField(p.Name);
             switch (p.Name)
@@ -86,10 +99,22 @@ public static class ContentLoaders
                 case "color": material.Color = ContentValues.ReadColor(p.Value, fieldAt); break;
                 case "texture": material.Texture = (Texture?)values.Convert(p.Value, typeof(Texture), fieldAt)(null!); break;
                 case "unlit": material.Unlit = (bool)values.Convert(p.Value, typeof(bool), fieldAt)(null!)!; break;
-                default: throw at.Error($"unknown key '{p.Name}' in a material file (color, texture, unlit)");
+                case "surface": break;
+                case "specular": material.Specular = Amount(p, fieldAt, 0f, 1f); break;
+                case "shininess": material.Shininess = Amount(p, fieldAt, 1f, 512f); break;
+                case "rim": material.Rim = Amount(p, fieldAt, 0f, 1f); break;
+                case "metallic": material.Metallic = Amount(p, fieldAt, 0f, 1f); break;
+                default: throw at.Error($"unknown key '{p.Name}' in a material file (color, texture, unlit, surface, specular, shininess, rim, metallic)");
             }
         }
         return material;
+
+        float Amount(JsonProperty p, ContentLocation fieldAt, float min, float max)
+        {
+            float v = (float)values.Convert(p.Value, typeof(float), fieldAt)(null!)!;
+            if (!(v >= min && v <= max)) throw fieldAt.Error($"'{p.Name}' must be a number from {min} to {max}, not {v}");
+            return v;
+        }
     }
 
     /// <summary>Largest width or height of a texture, in pixels; a bigger image is refused before it is decoded.</summary>

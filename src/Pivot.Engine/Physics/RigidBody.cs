@@ -18,6 +18,7 @@ public sealed class RigidBody : Component
     [Serialized] private bool isKinematic;
     [Serialized] private bool interpolate;
     [Serialized] private CollisionDetectionMode collisionDetection;
+    [Serialized] private float bounciness;
 
     /// <summary>Mass in kilograms. Default 1; must be above zero (other values are refused with a warning).</summary>
     public float Mass
@@ -77,6 +78,17 @@ public sealed class RigidBody : Component
         {
             collisionDetection = value;
             if (Body is not null) Body.EnableCcd = value == CollisionDetectionMode.Continuous;
+        }
+    }
+
+    /// <summary>How much of its speed into a surface it keeps bouncing off it, 0 (none) to 1. Default 0.</summary>
+    public float Bounciness
+    {
+        get => bounciness;
+        set
+        {
+            bounciness = ClampBounce(value);
+            if (Body is not null) Body.Restitution = bounciness;
         }
     }
 
@@ -238,11 +250,15 @@ public sealed class RigidBody : Component
     internal bool PoseReported;
     private Vec3 storedVelocity, storedAngularVelocity;
 
+    private static float ClampBounce(float v) => float.IsFinite(v) ? global::System.Math.Clamp(v, 0f, 1f) : 0f;
+
     internal void ApplySettings()
     {
         var b = Body!;
         b.AffectedByGravity = useGravity;
         b.EnableCcd = collisionDetection == CollisionDetectionMode.Continuous;
+        // A value from a scene file has not been through the setter.
+        b.Restitution = ClampBounce(bounciness);
         b.MotionType = isKinematic ? JMotionType.Kinematic : JMotionType.Dynamic;
     }
 

@@ -15,6 +15,9 @@ public sealed class Camera : Behaviour
     [Serialized] private float nearClip = 0.3f;
     [Serialized] private float farClip = 1000f;
     [Serialized] private Rgba backgroundColor = new(0.19f, 0.30f, 0.47f);
+    [Serialized] private Rgba skyColor = Rgba.Clear;
+    [Serialized] private float fogStart;
+    [Serialized] private float fogEnd;
 
     /// <summary>Orthographic projection instead of perspective. Default false.</summary>
     public bool Orthographic { get => orthographic; set => orthographic = value; }
@@ -31,8 +34,20 @@ public sealed class Camera : Behaviour
     /// <summary>Distance of the far clipping plane in world units. Default 1000.</summary>
     public float FarClip { get => farClip; set => farClip = value; }
 
-    /// <summary>Colour the frame is cleared to. Default a dark blue.</summary>
+    /// <summary>Colour the frame is cleared to, the foot of the sky gradient and the colour of the fog. Default a dark blue.</summary>
     public Rgba BackgroundColor { get => backgroundColor; set => backgroundColor = value; }
+
+    /// <summary>
+    /// Colour at the top of the screen of a gradient that fades to <see cref="BackgroundColor"/> at
+    /// the bottom, behind everything; its alpha is how much of it shows. Default transparent: no gradient.
+    /// </summary>
+    public Rgba SkyColor { get => skyColor; set => skyColor = value; }
+
+    /// <summary>Distance along the view, in world units, at which haze toward <see cref="BackgroundColor"/> begins. Default 0.</summary>
+    public float FogStart { get => fogStart; set => fogStart = value; }
+
+    /// <summary>Distance along the view at which the haze is complete; no fog while it is not beyond <see cref="FogStart"/>. Default 0: no fog.</summary>
+    public float FogEnd { get => fogEnd; set => fogEnd = value; }
 
     /// <summary>
     /// The camera the host draws with: the first enabled camera on an active object tagged
@@ -141,6 +156,8 @@ public sealed class Light : Behaviour
     [Serialized] private Rgba color = Rgba.White;
     [Serialized] private float intensity = 1f;
     [Serialized] private Rgba ambientColor = new(0.4f, 0.4f, 0.4f);
+    [Serialized] private bool shadows = true;
+    [Serialized] private float shadowStrength = 0.7f;
 
     /// <summary>Colour of the light. Default white.</summary>
     public Rgba Color { get => color; set => color = value; }
@@ -148,8 +165,17 @@ public sealed class Light : Behaviour
     /// <summary>Multiplier of <see cref="Color"/>. Default 1.</summary>
     public float Intensity { get => intensity; set => intensity = value; }
 
-    /// <summary>Light that reaches every surface regardless of direction. Default 40 % grey.</summary>
+    /// <summary>
+    /// Light that reaches every surface regardless of direction, in full on surfaces that face up
+    /// and less on those that face down. Default 40 % grey.
+    /// </summary>
     public Rgba AmbientColor { get => ambientColor; set => ambientColor = value; }
+
+    /// <summary>Whether objects cast shadows in this light (where the host can draw them). Default true.</summary>
+    public bool Shadows { get => shadows; set => shadows = value; }
+
+    /// <summary>How much of the light a shadow takes away, 0 to 1 (ambient light always remains). Default 0.7.</summary>
+    public float ShadowStrength { get => System.Math.Clamp(shadowStrength, 0f, 1f); set => shadowStrength = value; }
 
     /// <summary>World direction the light travels (its object's forward).</summary>
     public Vec3 Direction => Transform.Forward;

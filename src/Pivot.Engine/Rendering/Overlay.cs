@@ -65,7 +65,8 @@ public sealed class Canvas : Behaviour
 /// <see cref="AnchorMin"/>/<see cref="AnchorMax"/> are fractions of the parent (0,0 top left,
 /// 1,1 bottom right); the element's <see cref="Pivot"/> sits at the anchor point plus
 /// <see cref="Position"/>; its size is the anchors' span plus <see cref="Size"/>. Lengths are
-/// reference pixels.
+/// reference pixels. <see cref="Scale"/> and <see cref="Alpha"/> apply to the element and
+/// everything under it, for animations that grow or fade a whole panel.
 /// </summary>
 public abstract class UiElement : Behaviour
 {
@@ -74,6 +75,8 @@ public abstract class UiElement : Behaviour
     [Serialized] private Vec2 pivot = new(0.5f, 0.5f);
     [Serialized] private Vec2 position;
     [Serialized] private Vec2 size = new(100f, 100f);
+    [Serialized] private float scale = 1f;
+    [Serialized] private float alpha = 1f;
 
     /// <summary>Lower anchor as a fraction of the parent rectangle. Default (0.5, 0.5), the centre.</summary>
     public Vec2 AnchorMin { get => anchorMin; set => anchorMin = value; }
@@ -90,6 +93,12 @@ public abstract class UiElement : Behaviour
     /// <summary>Size in reference pixels added to the anchors' span. Default 100 × 100.</summary>
     public Vec2 Size { get => size; set => size = value; }
 
+    /// <summary>Grows or shrinks the element and everything under it about its pivot (text too). Default 1.</summary>
+    public float Scale { get => scale; set => scale = value; }
+
+    /// <summary>Opacity of the element and everything under it, 0 to 1, multiplying its colours. Default 1.</summary>
+    public float Alpha { get => alpha; set => alpha = System.Math.Clamp(value, 0f, 1f); }
+
     /// <summary>Sets the anchors to one point (fractions of the parent).</summary>
     public void Anchor(Vec2 point)
     {
@@ -97,26 +106,11 @@ public abstract class UiElement : Behaviour
         anchorMax = point;
     }
 
-    /// <summary>The rectangle in reference pixels of the canvas (whose size is the screen divided by the scale).</summary>
+    /// <summary>The rectangle in reference pixels of the canvas (whose size is the screen divided by the scale), after every <see cref="Scale"/> above it.</summary>
     public Rect ReferenceRect(int screenWidth, int screenHeight)
     {
-        float s = Canvas.ScaleFactor(screenWidth, screenHeight);
-        Rect parent = new(0, 0, screenWidth / s, screenHeight / s);
-        for (var t = Transform.Parent; t is not null; t = t.Parent)
-        {
-            if (t.SceneObject.GetComponent<UiElement>() is { } up)
-            {
-                parent = up.ReferenceRect(screenWidth, screenHeight);
-                break;
-            }
-            if (t.SceneObject.GetComponent<Canvas>() is not null) break;
-        }
-        Vec2 parentSize = new(parent.Width, parent.Height);
-        Vec2 span = (anchorMax - anchorMin) * parentSize;
-        Vec2 w = span + size;
-        Vec2 anchorPoint = new Vec2(parent.X, parent.Y) + (anchorMin + (anchorMax - anchorMin) * pivot) * parentSize;
-        Vec2 topLeft = anchorPoint + position - pivot * w;
-        return new Rect(topLeft.X, topLeft.Y, w.X, w.Y);
+        var (r, s, o) = Place(screenWidth, screenHeight);
+        return new Rect(r.X * s + o.X, r.Y * s + o.Y, r.Width * s, r.Height * s);
     }
 
     /// <summary>The rectangle in screen pixels.</summary>
@@ -126,19 +120,122 @@ public abstract class UiElement : Behaviour
         var r = ReferenceRect(screenWidth, screenHeight);
         return new Rect(r.X * s, r.Y * s, r.Width * s, r.Height * s);
     }
+
+    /// <summary>The product of <see cref="Scale"/> over this element and the elements above it: how much bigger its text is drawn.</summary>
+    public float EffectiveScale
+    {
+        get
+        {
+            float s = scale;
+            for (var up = ParentElement(); up is not null; up = up.ParentElement()) s *= up.scale;
+            return s;
+        }
+    }
+
+    /// <summary>The product of <see cref="Alpha"/> over this element and the elements above it.</summary>
+    public float EffectiveAlpha
+    {
+        get
+        {
+            float a = alpha;
+            for (var up = ParentElement(); up is not null; up = up.ParentElement()) a *= up.alpha;
+            return a;
+        }
+    }
+
+    /// <summary>The nearest element above this one, below the canvas; null when the canvas is next.</summary>
+    private UiElement? ParentElement()
+    {
+        for (var t = Transform.Parent; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<UiElement>() is { } up) return up;
+            if (t.SceneObject.GetComponent<Canvas>() is not null) return null;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The rectangle laid out without any scale, in the unscaled space of the parent, and the
+    /// uniform scale and offset that carry that space to the canvas (final = rect × s + o).
+    /// </summary>
+    private (Rect rect, float s, Vec2 o) Place(int screenWidth, int screenHeight)
+    {
+        float canvasScale = Canvas.ScaleFactor(screenWidth, screenHeight);
+        Rect parent = new(0, 0, screenWidth / canvasScale, screenHeight / canvasScale);
+        float ps = 1f;
+        Vec2 po = Vec2.Zero;
+        if (ParentElement() is { } up) (parent, ps, po) = up.Place(screenWidth, screenHeight);
+        Vec2 parentSize = new(parent.Width, parent.Height);
+        Vec2 span = (anchorMax - anchorMin) * parentSize;
+        Vec2 w = span + size;
+        Vec2 anchorPoint = new Vec2(parent.X, parent.Y) + (anchorMin + (anchorMax - anchorMin) * pivot) * parentSize;
+        Vec2 pivotPoint = anchorPoint + position;
+        Vec2 topLeft = pivotPoint - pivot * w;
+        // This element's scale about its pivot, then the parent's mapping.
+        return (new Rect(topLeft.X, topLeft.Y, w.X, w.Y), ps * scale, ps * pivotPoint * (1f - scale) + po);
+    }
 }
 
-/// <summary>A coloured rectangle of the overlay, optionally textured (texture × colour).</summary>
+/// <summary>
+/// A coloured rectangle of the overlay, optionally textured (texture × colour), optionally with
+/// rounded corners and a soft drop shadow below it.
+/// </summary>
 public class UiImage : UiElement
 {
     [Serialized] private Rgba color = Rgba.White;
     [Serialized] private Texture? texture;
+    [Serialized] private float cornerRadius;
+    [Serialized] private float shadow;
 
     /// <summary>Colour, or the tint of <see cref="Texture"/>. Default white.</summary>
     public Rgba Color { get => color; set => color = value; }
 
     /// <summary>Image drawn stretched over the rectangle; null draws a plain rectangle. Default null.</summary>
     public Texture? Texture { get => texture; set => texture = value; }
+
+    /// <summary>Radius of the rounded corners in reference pixels (at most half the shorter side); 0 is square. Default 0.</summary>
+    public float CornerRadius { get => cornerRadius; set => cornerRadius = value; }
+
+    /// <summary>How far below the rectangle its shadow falls, in reference pixels; 0 draws none. Default 0.</summary>
+    public float Shadow { get => shadow; set => shadow = value; }
+}
+
+/// <summary>How a line of overlay text sits in its rectangle.</summary>
+public enum TextAlign
+{
+    /// <summary>Centred both ways.</summary>
+    Center = 0,
+
+    /// <summary>Against the left edge, centred vertically.</summary>
+    Left = 1,
+
+    /// <summary>Against the right edge, centred vertically.</summary>
+    Right = 2,
+}
+
+/// <summary>A line of text in the overlay, placed in its rectangle; it takes no clicks.</summary>
+public sealed class UiText : UiElement
+{
+    [Serialized] private string text = "";
+    [Serialized] private Rgba color = Rgba.White;
+    [Serialized] private float fontSize = 64f;
+    [Serialized] private TextAlign align = TextAlign.Center;
+    [Serialized] private float shadow;
+
+    /// <summary>The text shown. Default empty.</summary>
+    public string Text { get => text; set => text = value ?? ""; }
+
+    /// <summary>Text colour. Default white.</summary>
+    public Rgba Color { get => color; set => color = value; }
+
+    /// <summary>Letter height in reference pixels. Default 64.</summary>
+    public float FontSize { get => fontSize; set => fontSize = value; }
+
+    /// <summary>Where the line sits in the rectangle. Default centred.</summary>
+    public TextAlign Align { get => align; set => align = value; }
+
+    /// <summary>How far below the text a dark copy of it is drawn, in reference pixels, so it reads over any background; 0 draws none. Default 0.</summary>
+    public float Shadow { get => shadow; set => shadow = value; }
 }
 
 /// <summary>

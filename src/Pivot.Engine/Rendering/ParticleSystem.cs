@@ -12,15 +12,38 @@ public struct Particle
     public float Lifetime;
     /// <summary>Diameter in world units.</summary>
     public float Size;
-    /// <summary>Current colour (start colour fading to end colour over the lifetime).</summary>
+    /// <summary>Current colour (start colour fading to end colour over the lifetime; see <see cref="ParticleSystem.Colors"/>).</summary>
     public Rgba Color;
+    /// <summary>Orientation of a flake (<see cref="ParticleShape.Flake"/>); identity for the other shapes.</summary>
+    public Quat Rotation;
+    /// <summary>Turn per second: axis × angle in radians.</summary>
+    public Vec3 Spin;
+    /// <summary>The palette colour this particle took, when the system has one.</summary>
+    public Rgba PaletteColor;
+    /// <summary>Where in its sway a fluttering particle starts, in radians.</summary>
+    public float Phase;
+}
+
+/// <summary>How the host draws a system's particles.</summary>
+public enum ParticleShape
+{
+    /// <summary>A round dot with a soft edge that always faces the camera.</summary>
+    Soft = 0,
+
+    /// <summary>A flat rectangular piece (twice as long as wide) that tumbles as it spins: confetti.</summary>
+    Flake = 1,
+
+    /// <summary>A small solid cube.</summary>
+    Cube = 2,
 }
 
 /// <summary>
 /// A burst of particles from its object's position: each flies off in a random direction within
 /// <see cref="SpreadAngle"/> of the object's up, falls under gravity and fades from
-/// <see cref="StartColor"/> to <see cref="EndColor"/>. Simulated in game time just before drawing
-/// with the runtime's seeded random source, so runs from the same seed look the same.
+/// <see cref="StartColor"/> to <see cref="EndColor"/>, or, with a palette (<see cref="Colors"/>),
+/// keeps one of its colours and only fades out. Air drag, spin and a sideways flutter make
+/// confetti drift. Simulated in game time just before drawing with the runtime's seeded random
+/// source, so runs from the same seed look the same.
 /// </summary>
 public sealed class ParticleSystem : Behaviour
 {
@@ -42,6 +65,11 @@ public sealed class ParticleSystem : Behaviour
     [Serialized] private Rgba endColor = new(1f, 1f, 1f, 0f);
     [Serialized] private bool playOnCreate = true;
     [Serialized] private bool destroyWhenDone;
+    [Serialized] private Rgba[] colors = [];
+    [Serialized] private ParticleShape shape;
+    [Serialized] private float spin;
+    [Serialized] private float drag;
+    [Serialized] private float flutter;
 
     private readonly List<Particle> particles = [];
     private bool playing;
@@ -79,6 +107,26 @@ public sealed class ParticleSystem : Behaviour
     /// <summary>Destroys the object when a burst is over (effect templates remove themselves this way). Default false.</summary>
     public bool DestroyWhenDone { get => destroyWhenDone; set => destroyWhenDone = value; }
 
+    /// <summary>
+    /// A palette: when it holds colours, each particle takes one of them at random and keeps it
+    /// for its whole life, fading only in opacity (from <see cref="StartColor"/>'s alpha to
+    /// <see cref="EndColor"/>'s, over the last third of its life), so the colours stay bright to
+    /// the end. Empty (the default): the colour fades from start to end colour.
+    /// </summary>
+    public Rgba[] Colors { get => colors; set => colors = value ?? []; }
+
+    /// <summary>How the host draws the particles. Default <see cref="ParticleShape.Soft"/>.</summary>
+    public ParticleShape Shape { get => shape; set => shape = value; }
+
+    /// <summary>Fastest turn of a particle in degrees per second, about a random axis (each gets a random rate up to it). Default 0.</summary>
+    public float Spin { get => spin; set => spin = value; }
+
+    /// <summary>Air resistance: the share of its speed a particle loses per second is about this much (0 keeps it). Default 0.</summary>
+    public float Drag { get => drag; set => drag = value; }
+
+    /// <summary>Sideways sway of a falling particle, in world units per second², about twice a second. Default 0.</summary>
+    public float Flutter { get => flutter; set => flutter = value; }
+
     /// <summary>True from <see cref="Play"/> until the last particle of the burst has died.</summary>
     public bool IsPlaying => playing;
 
@@ -95,14 +143,30 @@ public sealed class ParticleSystem : Behaviour
         for (int i = 0; i < count; i++)
         {
             Vec3 dir = Vec3.Transform(RandomDirection(rng, spreadAngle), rotation);
-            particles.Add(new Particle
+            var p = new Particle
             {
                 Position = origin,
                 Velocity = dir * rng.Range(speedMin, MathF.Max(speedMin, speedMax)),
                 Lifetime = MathF.Max(1e-3f, rng.Range(lifetimeMin, MathF.Max(lifetimeMin, lifetimeMax))),
                 Size = size,
                 Color = startColor,
-            });
+                Rotation = Quat.Identity,
+            };
+            // Draws from the random source only for what is asked for, so a plain burst takes the
+            // same numbers it always did.
+            if (colors.Length > 0)
+            {
+                p.PaletteColor = colors[colors.Length == 1 ? 0 : rng.Range(0, colors.Length)];
+                p.Color = p.PaletteColor.WithAlpha(startColor.A);
+            }
+            if (spin > 0f)
+            {
+                Vec3 axis = RandomDirection(rng, 180f);
+                p.Spin = axis * (spin * MathX.Deg2Rad * rng.Range(0.4f, 1f));
+                p.Rotation = Quat.CreateFromAxisAngle(RandomDirection(rng, 180f), rng.Value * MathF.Tau);
+            }
+            if (flutter > 0f) p.Phase = rng.Value * MathF.Tau;
+            particles.Add(p);
         }
         playing = true;
     }
@@ -119,6 +183,8 @@ public sealed class ParticleSystem : Behaviour
     {
         if (!playing) return;
         Vec3 g = Gravity * gravityScale;
+        float keepSpeed = drag > 0f ? MathF.Exp(-drag * dt) : 1f;
+        bool palette = colors.Length > 0;
         int keep = 0;
         for (int i = 0; i < particles.Count; i++)
         {
@@ -126,8 +192,28 @@ public sealed class ParticleSystem : Behaviour
             p.Age += dt;
             if (p.Age >= p.Lifetime) continue;
             p.Velocity += g * dt;
+            if (flutter > 0f)
+            {
+                float a = p.Phase + p.Age * 12f;
+                p.Velocity += new Vec3(MathF.Cos(a), 0f, MathF.Sin(a)) * (flutter * dt);
+            }
+            p.Velocity *= keepSpeed;
             p.Position += p.Velocity * dt;
-            p.Color = Rgba.Lerp(startColor, endColor, p.Age / p.Lifetime);
+            float t = p.Age / p.Lifetime;
+            if (palette)
+            {
+                float fade = System.Math.Clamp((t - 2f / 3f) * 3f, 0f, 1f);
+                p.Color = p.PaletteColor.WithAlpha(startColor.A + (endColor.A - startColor.A) * fade);
+            }
+            else
+            {
+                p.Color = Rgba.Lerp(startColor, endColor, t);
+            }
+            if (p.Spin != Vec3.Zero)
+            {
+                float angle = p.Spin.Length() * dt;
+                p.Rotation = Quat.Normalize(Quat.CreateFromAxisAngle(p.Spin / p.Spin.Length(), angle) * p.Rotation);
+            }
             particles[keep++] = p;
         }
         particles.RemoveRange(keep, particles.Count - keep);

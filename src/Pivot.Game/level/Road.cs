@@ -4,9 +4,10 @@ namespace Pivot.Game;
 
 /// <summary>
 /// A road laid from a list of segments, built when the scene loads: the surface in stripes of two
-/// alternating materials, a rail along each edge with a border volume (<see cref="MapBorder"/>)
+/// alternating materials, a solid rail along each edge with a border volume (<see cref="MapBorder"/>)
 /// behind it, rails across the start and, if asked, the end, and a ground box under it all. The
-/// surface and each rail are one mesh each, so there are no seams between stripes or pieces.
+/// surface and the rails are one mesh each, so there are no seams between stripes or pieces; a
+/// player thrown against a rail bounces off its blocks.
 /// <para>
 /// The road starts <see cref="back"/> units behind its object's origin, runs straight ahead (+z)
 /// to the origin and then follows <see cref="segments"/>. Children of the road object are placed
@@ -233,45 +234,53 @@ public class Road : Behaviour
     /// </summary>
     private void BuildBorders()
     {
-        var root = Child("Borders");
-        float half = width * 0.5f, depth = borderDepth, y = (borderHeight * 0.5f) - borderBelow;
+        var borders = Child("Borders");
+        var blocks = rail is not null ? Child("Rail Blocks") : null;
+        float depth = borderDepth, y = (borderHeight * 0.5f) - borderBelow;
         var cuts = Path.Samples(0f, maxTurnDegrees: 5f);
         // One volume for a straight run, even across segments: two touching boxes would each fail the run.
         for (int i = cuts.Count - 2; i > 0; i--)
             if (MathF.Abs(Path.Frame(cuts[i - 1]).heading - Path.Frame(cuts[i + 1]).heading) < 1e-3f) cuts.RemoveAt(i);
-        cuts[0] -= depth;
-        cuts[^1] += depth;
         int n = 0;
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
         {
             for (int i = 0; i + 1 < cuts.Count; i++)
             {
-                var (a, ha) = Path.Frame(cuts[i]);
-                var (c, hc) = Path.Frame(cuts[i + 1]);
-                // The chord between the edge points, and the box behind it.
-                Vec3 ea = a + RoadPath.RightOf(ha) * (half * side), ec = c + RoadPath.RightOf(hc) * (half * side);
-                Vec3 along = ec - ea;
-                float length = along.Length();
-                if (length < 1e-4f) continue;
-                float heading = MathF.Atan2(along.X, along.Z) * 180f / MathF.PI;
-                Vec3 centre = (ea + ec) * 0.5f + RoadPath.RightOf(heading) * (side * depth * 0.5f);
-                Border(root, side < 0 ? $"Left {n++}" : $"Right {n++}", centre + new Vec3(0, y, 0), heading, new Vec3(depth, borderHeight, length));
+                // The volumes reach past the road's ends, so its corners are closed; the rails end with the road.
+                float from = cuts[i], to = cuts[i + 1];
+                if (Chord(side, i == 0 ? from - depth : from, i + 2 == cuts.Count ? to + depth : to) is { } border)
+                    Box(borders, side < 0 ? $"Left {n}" : $"Right {n}", border.centre + RoadPath.RightOf(border.heading) * (side * depth * 0.5f) + new Vec3(0, y, 0), border.heading, new Vec3(depth, borderHeight, border.length), trigger: true);
+                if (blocks is not null && Chord(side, from, to) is { } block)
+                    Box(blocks, side < 0 ? $"Left {n}" : $"Right {n}", block.centre + RoadPath.RightOf(block.heading) * (side * railWidth * 0.5f) + new Vec3(0, railHeight * 0.5f, 0), block.heading, new Vec3(railWidth, railHeight, block.length), trigger: false);
+                n++;
             }
         }
-        float span = width + 2f * depth;
-        if (startRail)
+        foreach (var (s, facing, name, present) in (ReadOnlySpan<(float, float, string, bool)>)[(Path.Start, -1f, "Start", startRail), (Path.End, 1f, "End", endRail)])
         {
-            var (p, h) = Path.Frame(Path.Start);
-            Border(root, "Start", p - RoadPath.ForwardOf(h) * (depth * 0.5f) + new Vec3(0, y, 0), h, new Vec3(span, borderHeight, depth));
-        }
-        if (endRail)
-        {
-            var (p, h) = Path.Frame(Path.End);
-            Border(root, "End", p + RoadPath.ForwardOf(h) * (depth * 0.5f) + new Vec3(0, y, 0), h, new Vec3(span, borderHeight, depth));
+            if (!present) continue;
+            var (p, h) = Path.Frame(s);
+            Vec3 f = RoadPath.ForwardOf(h) * facing;
+            Box(borders, name, p + f * (depth * 0.5f) + new Vec3(0, y, 0), h, new Vec3(width + 2f * depth, borderHeight, depth), trigger: true);
+            if (blocks is not null)
+                Box(blocks, name, p + f * (railWidth * 0.5f) + new Vec3(0, railHeight * 0.5f, 0), h, new Vec3(width + 2f * railWidth, railHeight, railWidth), trigger: false);
         }
     }
 
-    private void Border(SceneObject root, string name, Vec3 position, float heading, Vec3 size)
+    /// <summary>The straight line between the road's edge points at two distances, on one side: its middle, heading and length.</summary>
+    private (Vec3 centre, float heading, float length)? Chord(float side, float from, float to)
+    {
+        float half = width * 0.5f;
+        var (a, ha) = Path.Frame(from);
+        var (c, hc) = Path.Frame(to);
+        Vec3 ea = a + RoadPath.RightOf(ha) * (half * side), ec = c + RoadPath.RightOf(hc) * (half * side);
+        Vec3 along = ec - ea;
+        float length = along.Length();
+        if (length < 1e-4f) return null;
+        return ((ea + ec) * 0.5f, MathF.Atan2(along.X, along.Z) * 180f / MathF.PI, length);
+    }
+
+    /// <summary>A box collider under <paramref name="root"/>: a border volume (a trigger with a <see cref="MapBorder"/>) or a solid rail block.</summary>
+    private void Box(SceneObject root, string name, Vec3 position, float heading, Vec3 size, bool trigger)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(root.Transform, keepWorld: false);
@@ -279,8 +288,7 @@ public class Road : Behaviour
         o.Transform.LocalRotation = MathX.AngleAxis(heading, MathX.Up);
         var box = o.AddComponent<BoxCollider>();
         box.Size = size;
-        box.IsTrigger = true;
-        var border = o.AddComponent<MapBorder>();
-        border.Kinematic = borderKinematic;
+        box.IsTrigger = trigger;
+        if (trigger) o.AddComponent<MapBorder>().Kinematic = borderKinematic;
     }
 }

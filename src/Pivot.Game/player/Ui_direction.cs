@@ -13,30 +13,29 @@ public class Ui_direction : Behaviour
     protected override void OnFirstFrame()
     {
         Image(Right, nameof(Right)).Color = targetcolor;
-        var current = GameManager.Instance.CurrPlayer;
-        if (!current.Exists()) throw new InvalidOperationException($"Ui_direction on '{SceneObject.PathName}': no player (no PlayerControl registered itself)");
-        player = current.GetComponent<PlayerControl>();
+        var p = GameManager.Instance.CurrPlayer;
+        player = p.Exists() ? p.GetComponent<PlayerControl>() : null;
+        if (player is null) throw new InvalidOperationException($"Ui_direction on '{SceneObject.PathName}' finds no player with a PlayerControl");
     }
 
     protected override void OnFrame()
     {
-        var left = Image(Left, nameof(Left));
-        var right = Image(Right, nameof(Right));
-        if (GameManager.Instance.gameState == GameState.playing && player.Exists())
+        if (GameManager.Instance.gameState == GameState.playing)
         {
-            bool d = player.GetDir();
-            left.SceneObject.SetActive(true);
-            right.SceneObject.SetActive(true);
-            right.Color = d ? targetcolor : Rgba.White;
-            left.Color = d ? Rgba.White : targetcolor;
+            // Without a player (a scene fault, reported on the first frame) it shows as not yet turning right.
+            bool d = player.Exists() && player.GetDir();
+            Image(Left, nameof(Left)).SceneObject.SetActive(true);
+            Image(Right, nameof(Right)).SceneObject.SetActive(true);
+            Right!.Color = d ? targetcolor : Rgba.White;
+            Left!.Color = d ? Rgba.White : targetcolor;
         }
         else
         {
-            left.SceneObject.SetActive(false);
-            right.SceneObject.SetActive(false);
+            Image(Left, nameof(Left)).SceneObject.SetActive(false);
+            Image(Right, nameof(Right)).SceneObject.SetActive(false);
         }
     }
 
     private UiImage Image(UiImage? image, string field) =>
-        image.Exists() ? image : throw new InvalidOperationException($"Ui_direction on '{SceneObject.PathName}': {field} is not set");
+        image.Exists() ? image : throw new InvalidOperationException($"Ui_direction on '{SceneObject.PathName}' has no {field} image");
 }

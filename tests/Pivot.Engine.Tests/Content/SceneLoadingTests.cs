@@ -268,4 +268,28 @@ public class SceneLoadingTests
         Assert.False(w.Runtime.LoadSceneNow("Loop"));
         Assert.Contains("contains or refers to itself", Assert.Single(w.Logs.Problems).Message);
     }
+
+    [Fact]
+    public void A_material_starts_from_its_named_surface_and_the_keys_beside_it_refine_it_wherever_they_stand()
+    {
+        using var w = new ContentWorld();
+        w.Write("Materials/Toy.json", """{ "rim": 0.05, "color": "#ff0000", "surface": "metal" }""");
+        var m = w.Runtime.Resources.Load<Material>("Materials/Toy")!;
+        Assert.Equal((0.9f, 80f, 0.05f, 1f), (m.Specular, m.Shininess, m.Rim, m.Metallic));
+        var copy = m.Clone();
+        Assert.Equal((m.Specular, m.Shininess, m.Rim, m.Metallic, m.Color), (copy.Specular, copy.Shininess, copy.Rim, copy.Metallic, copy.Color));
+    }
+
+    [Theory]
+    [InlineData("""{ "surface": "velvet" }""", "plastic, wood, fruit, clay, metal")]
+    [InlineData("""{ "specular": 3 }""", "'specular' must be a number from 0 to 1")]
+    [InlineData("""{ "shine": 3 }""", "unknown key 'shine'")]
+    public void A_material_with_an_unknown_surface_or_an_amount_out_of_range_is_refused_with_the_file_named(string json, string expected)
+    {
+        using var w = new ContentWorld();
+        w.Write("Materials/Odd.json", json);
+        Assert.False(w.Runtime.Resources.TryLoad(typeof(Material), "Materials/Odd", out _, out var error));
+        Assert.Contains("Materials/Odd.json", error);
+        Assert.Contains(expected, error);
+    }
 }

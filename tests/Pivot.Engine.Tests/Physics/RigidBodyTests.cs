@@ -142,3 +142,26 @@ public class RigidBodyTests
         Assert.Equal(0.06f, rb.InterpolatedPose(1f).position.X, 5);
     }
 }
+
+public class BouncinessTests
+{
+    [Theory]
+    [InlineData(0f, false)]
+    [InlineData(0.8f, true)]
+    public void A_ball_dropped_on_a_floor_bounces_back_up_only_when_it_is_bouncy(float bounciness, bool bounces)
+    {
+        using var p = new PhysicsWorld();
+        p.Floor();
+        var ball = p.Sphere("Ball", new Vec3(0, 2, 0), 0.5f, BodyKind.Dynamic).GetComponent<RigidBody>()!;
+        ball.Bounciness = bounciness;
+        float highestAfterLanding = 0f;
+        bool landed = false;
+        for (int i = 0; i < 150; i++)
+        {
+            p.Steps(1);
+            if (ball.Velocity.Y > 0.5f) landed = true;
+            if (landed) highestAfterLanding = MathF.Max(highestAfterLanding, ball.Position.Y);
+        }
+        Assert.Equal(bounces, landed && highestAfterLanding > 0.5f + 0.3f);
+    }
+}

@@ -26,11 +26,11 @@ public sealed class InspectSceneTests() : ShippedSceneTest("inspect")
     }
 
     [Fact]
-    public void EachSidewaysStep_BringsAShelfIntoView()
+    public void The_viewer_starts_at_the_first_shelf_and_each_step_brings_the_next_into_view()
     {
         var camera = Camera.Main!;
         var demo = camera.GetComponent<Pivot.Game.Demo>()!;
-        foreach (var (key, item) in new[] { (Key.None, "Die"), (Key.LeftArrow, "Crate"), (Key.RightArrow, "Die"), (Key.RightArrow, "Gem") })
+        foreach (var (key, item) in new[] { (Key.None, "Crate"), (Key.LeftArrow, "Crate"), (Key.RightArrow, "Die"), (Key.RightArrow, "Gem"), (Key.RightArrow, "Gem"), (Key.LeftArrow, "Die") })
         {
             if (key != Key.None)
             {
@@ -48,43 +48,43 @@ public sealed class InspectSceneTests() : ShippedSceneTest("inspect")
     [Fact]
     public void ScriptedInspection_PicksSpinsResetsReleases_AndObjectReturnsHome()
     {
-        var die = Find("Die");
-        var shelf = die.Transform.Parent;
-        Vec3 homePosition = die.Transform.Position;
-        Quat homeRotation = die.Transform.Rotation;
+        var crate = Find("Crate");
+        var shelf = crate.Transform.Parent;
+        Vec3 homePosition = crate.Transform.Position;
+        Quat homeRotation = crate.Transform.Rotation;
         var camera = Camera.Main!;
         Vec3 s = camera.WorldToScreenPoint(homePosition);
-        var onDie = new Vec2(s.X, s.Y);
+        var onCrate = new Vec2(s.X, s.Y);
         var empty = new Vec2(40, 40);
 
-        // Press on the die and drag right and down for 20 frames, then let go.
-        host.At(10, i => { i.MoveMouse(onDie); i.PressMouse(0); });
+        // Press on the crate and drag right and down for 20 frames, then let go.
+        host.At(10, i => { i.MoveMouse(onCrate); i.PressMouse(0); });
         for (int f = 11; f <= 30; f++) host.At(f, i => i.MoveMouse(i.MousePosition + new Vec2(12, 6)));
         host.At(31, i => i.ReleaseMouse(0));
         host.RunFrames(60);
 
-        var selected = die.GetComponent<Selected>();
+        var selected = crate.GetComponent<Selected>();
         Assert.NotNull(selected);
-        Assert.Same(camera.Transform, die.Transform.Parent);
-        Assert.True(MathF.Abs(Quat.Dot(homeRotation, die.Transform.Rotation)) < 0.99f, "the drag should have spun the die");
+        Assert.Same(camera.Transform, crate.Transform.Parent);
+        Assert.True(MathF.Abs(Quat.Dot(homeRotation, crate.Transform.Rotation)) < 0.99f, "the drag should have spun the crate");
 
         // Right click turns it back while it stays picked.
         host.ClickAt(70, empty, button: 1);
         host.RunFrames(90);
         Assert.True(selected.isSelected);
-        Assert.True(MathF.Abs(Quat.Dot(homeRotation, die.Transform.Rotation)) > 0.9999f, "a right click should turn it back");
+        Assert.True(MathF.Abs(Quat.Dot(homeRotation, crate.Transform.Rotation)) > 0.9999f, "a right click should turn it back");
 
         // A click on nothing releases it: it glides home and the helper component goes.
         host.ClickAt(200, empty);
         host.RunFrames(200);
         Assert.False(selected.isSelected);
-        Assert.Same(shelf, die.Transform.Parent);
-        Assert.True(Vec3.Distance(homePosition, die.Transform.Position) < 1e-3f, $"at {die.Transform.Position}, home {homePosition}");
-        Assert.True(MathF.Abs(Quat.Dot(homeRotation, die.Transform.Rotation)) > 0.9999f);
+        Assert.Same(shelf, crate.Transform.Parent);
+        Assert.True(Vec3.Distance(homePosition, crate.Transform.Position) < 1e-3f, $"at {crate.Transform.Position}, home {homePosition}");
+        Assert.True(MathF.Abs(Quat.Dot(homeRotation, crate.Transform.Rotation)) > 0.9999f);
 
         host.RunFrames(5 * 60);
         Assert.True(selected.IsDestroyed);
-        Assert.True(die.Exists());
+        Assert.True(crate.Exists());
         Assert.Empty(logs.Problems);
     }
 }

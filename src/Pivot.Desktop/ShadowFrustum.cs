@@ -1,0 +1,120 @@
+using Pivot.Engine;
+
+namespace Pivot.Desktop;
+
+/// <summary>
+/// The sun's orthographic view for the shadow map, fitted to what the camera sees: the part of
+/// each of the camera's four corner rays that lies between the lowest and highest point of the
+/// scene (within <see cref="MaxDistance"/>), reaching back toward the sun far enough to take in
+/// every caster. Its square side is rounded up to <see cref="SizeStep"/> and its centre snapped to
+/// whole shadow-map texels, so a camera that moves without turning sees the same texels in the
+/// same places: shadow edges do not crawl.
+/// </summary>
+internal readonly record struct ShadowFrustum(Matrix4x4 ViewProjection, float TexelSize, Vec3 Right, Vec3 Up, Vec3 Forward, Vec2 Center, float Extent, float Near, float Far)
+{
+    /// <summary>Farthest the fitted region reaches along a camera ray, in world units.</summary>
+    public const float MaxDistance = 80f;
+
+    /// <summary>The side of the square region is a multiple of this, in world units.</summary>
+    public const float SizeStep = 1f;
+
+    /// <summary>What the fit needs of the camera: pose and projection.</summary>
+    public readonly record struct View(Vec3 Position, Quat Rotation, bool Orthographic, float OrthographicSize, float FieldOfView, float Aspect, float Near, float Far);
+
+    /// <summary>
+    /// Fits the sun's view to <paramref name="view"/> for a light travelling along
+    /// <paramref name="lightDirection"/> over a scene inside <paramref name="scene"/>, for a map of
+    /// <paramref name="resolution"/>² texels. The matrix takes world points (row vectors) to clip space.
+    /// </summary>
+    public static ShadowFrustum Fit(in View view, Vec3 lightDirection, Bounds scene, int resolution)
+    {
+        Vec3 d = Vec3.Normalize(lightDirection);
+        Vec3 helper = MathF.Abs(d.Y) < 0.99f ? Vec3.UnitY : Vec3.UnitZ;
+        Vec3 r = Vec3.Normalize(Vec3.Cross(helper, d));
+        Vec3 u = Vec3.Cross(d, r);
+
+        Vec3 cr = Vec3.Transform(Vec3.UnitX, view.Rotation), cu = Vec3.Transform(Vec3.UnitY, view.Rotation), cf = Vec3.Transform(Vec3.UnitZ, view.Rotation);
+        float h = view.Orthographic ? view.OrthographicSize : MathF.Tan(view.FieldOfView * 0.5f * MathX.Deg2Rad);
+        float w = h * view.Aspect;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue, minZ = float.MaxValue, maxZ = float.MinValue;
+        float far = MathF.Min(view.Far, MaxDistance);
+        for (int i = 0; i < 4; i++)
+        {
+            float sx = (i & 1) == 0 ? -1f : 1f, sy = (i & 2) == 0 ? -1f : 1f;
+            Vec3 origin, dir;
+            if (view.Orthographic)
+            {
+                origin = view.Position + cr * (sx * w) + cu * (sy * h);
+                dir = cf;
+            }
+            else
+            {
+                origin = view.Position;
+                dir = Vec3.Normalize(cf + cr * (sx * w) + cu * (sy * h));
+            }
+            // Along a perspective ray the distance is measured on the ray, not along the view axis; near enough here.
+            var (t0, t1) = SlabSpan(origin.Y, dir.Y, scene.Min.Y, scene.Max.Y, view.Near, far);
+            foreach (float t in (ReadOnlySpan<float>)[t0, t1])
+            {
+                Vec3 p = origin + dir * t;
+                float x = Vec3.Dot(p, r), y = Vec3.Dot(p, u), z = Vec3.Dot(p, d);
+                minX = MathF.Min(minX, x); maxX = MathF.Max(maxX, x);
+                minY = MathF.Min(minY, y); maxY = MathF.Max(maxY, y);
+                minZ = MathF.Min(minZ, z); maxZ = MathF.Max(maxZ, z);
+            }
+        }
+        // Casters between the sun and the seen region: the scene's box, seen from the sun.
+        for (int i = 0; i < 8; i++)
+        {
+            Vec3 c = new((i & 1) == 0 ? scene.Min.X : scene.Max.X, (i & 2) == 0 ? scene.Min.Y : scene.Max.Y, (i & 4) == 0 ? scene.Min.Z : scene.Max.Z);
+            minZ = MathF.Min(minZ, Vec3.Dot(c, d));
+        }
+
+        float extent = MathF.Ceiling(MathF.Max(maxX - minX, maxY - minY) / SizeStep + 0.5f) * SizeStep;
+        extent = MathF.Max(extent, SizeStep);
+        float texel = extent / resolution;
+        Vec2 centre = new(MathF.Floor((minX + maxX) * 0.5f / texel) * texel, MathF.Floor((minY + maxY) * 0.5f / texel) * texel);
+        // A little room at both ends so that nothing sits exactly on a clipping plane.
+        float near = minZ - 0.5f, farZ = maxZ + 0.5f;
+
+        float s = 2f / extent, sz = 2f / (farZ - near);
+        var m = new Matrix4x4(
+            r.X * s, u.X * s, d.X * sz, 0,
+            r.Y * s, u.Y * s, d.Y * sz, 0,
+            r.Z * s, u.Z * s, d.Z * sz, 0,
+            -centre.X * s, -centre.Y * s, -near * sz - 1f, 1);
+        return new ShadowFrustum(m, texel, r, u, d, centre, extent, near, farZ);
+    }
+
+    /// <summary>
+    /// True when a box in the world can put a shadow into the fitted region: it overlaps the
+    /// region's square seen from the sun and does not lie wholly beyond its far end.
+    /// </summary>
+    public bool MayCast(Bounds world)
+    {
+        float ex = MathF.Abs(Right.X) * world.Extents.X + MathF.Abs(Right.Y) * world.Extents.Y + MathF.Abs(Right.Z) * world.Extents.Z;
+        float ey = MathF.Abs(Up.X) * world.Extents.X + MathF.Abs(Up.Y) * world.Extents.Y + MathF.Abs(Up.Z) * world.Extents.Z;
+        float ez = MathF.Abs(Forward.X) * world.Extents.X + MathF.Abs(Forward.Y) * world.Extents.Y + MathF.Abs(Forward.Z) * world.Extents.Z;
+        float half = Extent * 0.5f;
+        return MathF.Abs(Vec3.Dot(world.Center, Right) - Center.X) <= half + ex
+            && MathF.Abs(Vec3.Dot(world.Center, Up) - Center.Y) <= half + ey
+            && Vec3.Dot(world.Center, Forward) - ez <= Far;
+    }
+
+    /// <summary>The part [t0, t1] of a ray (height y0 + dy·t) between heights lo and hi, within [near, far].</summary>
+    private static (float, float) SlabSpan(float y0, float dy, float lo, float hi, float near, float far)
+    {
+        float t0 = near, t1 = far;
+        if (MathF.Abs(dy) > 1e-6f)
+        {
+            float a = (lo - y0) / dy, b = (hi - y0) / dy;
+            if (a > b) (a, b) = (b, a);
+            t0 = MathF.Max(t0, a);
+            t1 = MathF.Min(t1, b);
+        }
+        // A ray that misses the heights of the scene (or meets them only behind the camera) still
+        // gives the region a place: its stretch from near to far.
+        if (t1 < t0) (t0, t1) = (near, far);
+        return (t0, t1);
+    }
+}

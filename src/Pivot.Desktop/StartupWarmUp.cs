@@ -1,0 +1,66 @@
+using Pivot.Engine;
+using Pivot.Game;
+
+namespace Pivot.Desktop;
+
+/// <summary>
+/// Plays the start scene for a few seconds on a throwaway runtime before the window's first
+/// frame: it starts the run with a tap, steers once, then fails the run and completes it, so
+/// that the code of loading, starting, steering, physics, triggers and both end screens is
+/// compiled before the player meets it, and the first frames the player sees hold the
+/// frame rate. The throwaway runtime writes only into a temporary folder that is deleted
+/// afterwards, logs nothing and shares nothing with the real one.
+/// </summary>
+internal static class StartupWarmUp
+{
+    /// <summary>Frames played: enough for the boot scene to load a level, the run to start and, mostly, to end.</summary>
+    public const int Frames = 240;
+
+    public static void Run(Session session)
+    {
+        var real = session.Runtime;
+        var dir = Directory.CreateTempSubdirectory("pivot-warmup-");
+        try
+        {
+            using var host = new HeadlessHost(new RuntimeOptions
+            {
+                DataDirectory = dir.FullName,
+                ContentRoot = real.ContentRoot,
+                Seed = real.Options.Seed,
+                LogToConsole = false,
+                ScreenWidth = real.ScreenWidth,
+                ScreenHeight = real.ScreenHeight,
+            });
+            var runtime = host.Runtime;
+            GameSetup.Configure(runtime);
+            runtime.SceneSource = new FallbackSceneSource(runtime.SceneSource, new DemoScenes());
+            if (session.StartScene is not { } start || !runtime.LoadSceneNow(start)) return;
+            var centre = new Vec2(runtime.ScreenWidth * 0.5f, runtime.ScreenHeight * 0.5f);
+            // A tap once the level is up (the boot scene takes a few frames to hand over), and another later.
+            host.ClickAt(20, centre);
+            host.ClickAt(60, centre);
+            host.RunFrames(Frames / 2);
+            // Both ends of a run, whether or not the play got there: a failure, then, in the same scene, a completion.
+            if (runtime.FindObjectOfType<GameManager>() is { } manager)
+            {
+                manager.GameFail(true);
+                host.RunFrames(Frames / 4);
+                manager.GameComplate();
+                host.RunFrames(Frames / 4);
+            }
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Warming up is only for speed: whatever goes wrong here, the real run goes on.
+            real.Log.Info($"warm-up stopped early: {e.GetType().Name}: {e.Message}");
+        }
+        finally
+        {
+            real.MakeCurrent();
+            try { dir.Delete(recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        // The warm-up's garbage goes now rather than in the middle of play.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+}

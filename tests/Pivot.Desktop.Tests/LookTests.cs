@@ -1,0 +1,164 @@
+using Pivot.Engine;
+using StbImageSharp;
+
+namespace Pivot.Desktop.Tests;
+
+/// <summary>
+/// What the player sees, checked on screenshots of the real window: shadows, confetti and the
+/// progress bar. Each test works on its own copy of the shipped content.
+/// </summary>
+[Collection(WindowCollection.Name)]
+public sealed class LookTests(DisplayFixture display) : IDisposable
+{
+    private const int Width = 540, Height = 960;
+    private readonly string dir = Directory.CreateTempSubdirectory("pivot-look-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+    }
+
+    private string Display => display.Name ?? throw new InvalidOperationException("no display could be started");
+
+    /// <summary>A copy of the shipped content to change for one test.</summary>
+    private string Content(string name)
+    {
+        string to = Path.Combine(dir, name);
+        Copy(DataPaths.FindContentRoot(), to);
+        return to;
+
+        static void Copy(string from, string to)
+        {
+            Directory.CreateDirectory(to);
+            foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+            foreach (var d in Directory.GetDirectories(from)) Copy(d, Path.Combine(to, Path.GetFileName(d)));
+        }
+    }
+
+    /// <summary>Runs pivot on <paramref name="content"/> and returns the screenshot of its last frame.</summary>
+    private ImageResult Shot(string content, string name, params string[] args)
+    {
+        string png = Path.Combine(dir, name + ".png");
+        using var run = PivotProcess.InWindow(Display, content, [.. args, "--screenshot", png, "--data", Path.Combine(dir, name + "-data")]);
+        Assert.True(run.WaitForExit(120) == 0, run.Output);
+        var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((Width, Height), (image.Width, image.Height));
+        return image;
+    }
+
+    private static (int r, int g, int b) At(ImageResult image, int x, int y)
+    {
+        int i = (y * image.Width + x) * 4;
+        return (image.Data[i], image.Data[i + 1], image.Data[i + 2]);
+    }
+
+    private static float Luma((int r, int g, int b) c) => 0.299f * c.r + 0.587f * c.g + 0.114f * c.b;
+
+    /// <summary>Where a world point of the first level shows at its start, by the engine's own camera.</summary>
+    private static (int x, int y) OnScreenAtStart(Vec3 world)
+    {
+        using var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, DataDirectory = Path.GetTempPath() });
+        var o = new SceneObject("camera");
+        o.Transform.Position = new Vec3(0, 15, -13);
+        o.Transform.EulerAngles = new Vec3(42, 0, 0);
+        var camera = o.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 12.5f;
+        var p = camera.WorldToScreenPoint(world, Width, Height);
+        return ((int)p.X, (int)p.Y);
+    }
+
+    [WindowFact]
+    public void The_players_shadow_darkens_the_road_beside_it_and_the_open_road_is_lit_alike_with_and_without_shadows()
+    {
+        string lit = Content("no-shadows");
+        // The sun of every level built from the blocks, level0's among them.
+        string level = Path.Combine(lit, "Prefabs", "Level", "Base.json");
+        string text = File.ReadAllText(level);
+        Assert.Contains("\"intensity\": 1.0,", text);
+        File.WriteAllText(level, text.Replace("\"intensity\": 1.0,", "\"intensity\": 1.0, \"shadows\": false,"));
+
+        var withShadows = Shot(DataPaths.FindContentRoot(), "shadows", "--scene", "level0", "--frames", "60");
+        var without = Shot(lit, "plain", "--scene", "level0", "--frames", "60");
+
+        // The sun comes from the right and from the camera's side: the shadow falls to the left of the ball and up the screen.
+        var (px, py) = OnScreenAtStart(new Vec3(0, 0.5f, 0));
+        int darker = 0;
+        for (int y = py - 40; y <= py + 10; y++)
+            for (int x = px - 40; x <= px + 10; x++)
+                if (Luma(At(withShadows, x, y)) < 0.85f * Luma(At(without, x, y))) darker++;
+        Assert.True(darker >= 40, $"only {darker} pixels around the ball at ({px}, {py}) are in shadow");
+
+        // Open road nearer the camera, where nothing stands between it and the sun: not a pixel darker (no acne).
+        var (rx, ry) = OnScreenAtStart(new Vec3(0, 0.02f, -3));
+        for (int y = ry - 30; y <= ry + 30; y++)
+            for (int x = rx - 120; x <= rx + 120; x++)
+                Assert.True(MathF.Abs(Luma(At(withShadows, x, y)) - Luma(At(without, x, y))) <= 3f, $"({x}, {y}) differs: {At(withShadows, x, y)} against {At(without, x, y)}");
+    }
+
+    [WindowFact]
+    public void The_road_shows_no_seam_between_its_stripes()
+    {
+        var image = Shot(DataPaths.FindContentRoot(), "road", "--scene", "level0", "--frames", "60");
+        // Down two columns of open road, between the title card and the hint: a seam is a row
+        // darker than the rows two above and two below it; a stripe's edge is only a step.
+        foreach (int x in new[] { 150, 390 })
+            for (int y = 290; y < 700; y++)
+            {
+                float here = Luma(At(image, x, y)), above = Luma(At(image, x, y - 2)), below = Luma(At(image, x, y + 2));
+                Assert.False(here < 0.9f * MathF.Min(above, below), $"a seam at ({x}, {y}): {At(image, x, y)} between {At(image, x, y - 2)} and {At(image, x, y + 2)}");
+            }
+    }
+
+    [WindowFact]
+    public void The_finish_confetti_shows_at_least_five_distinct_bright_hues()
+    {
+        string content = Content("confetti");
+        File.WriteAllText(Path.Combine(content, "Scenes", "confetti-check.json"), """
+            { "objects": [
+              { "name": "Camera", "position": [0, 0, -10], "components": [ { "type": "Camera", "fields": { "orthographic": true, "orthographicSize": 5, "backgroundColor": [0.5, 0.5, 0.5] } } ] },
+              { "name": "Sun", "euler": [50, -30, 0], "components": [ { "type": "Light" } ] },
+              { "template": "Prefabs/ConfettiBlastRainbow", "position": [0, -4, 0] }
+            ] }
+            """);
+        var image = Shot(content, "confetti", "--scene", "confetti-check", "--frames", "30");
+
+        var bins = new int[12];
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var (r, g, b) = At(image, x, y);
+                int max = Math.Max(r, Math.Max(g, b)), min = Math.Min(r, Math.Min(g, b));
+                if (max < 90 || max - min < 0.45f * max) continue;
+                float hue = max == r ? (g - b) / (float)(max - min) : max == g ? 2f + (b - r) / (float)(max - min) : 4f + (r - g) / (float)(max - min);
+                bins[(int)(((hue * 60f) % 360f + 360f) % 360f / 30f)]++;
+            }
+        int hues = bins.Count(n => n >= 20);
+        Assert.True(hues >= 5, $"hue bins of 30° with bright pixels: {string.Join(", ", bins)}");
+    }
+
+    [WindowFact]
+    public void The_progress_bar_grows_along_the_run()
+    {
+        string content = DataPaths.FindContentRoot();
+        string replay = Path.Combine(content, "Replays", "level0.json");
+        // One window at a time: a window that loses the focus to another pauses.
+        var early = Shot(content, "early", "--replay", replay, "--frames", "120");
+        var late = Shot(content, "late", "--replay", replay, "--frames", "360");
+
+        // The bar is 600 × 36 reference pixels centred 110 below the top: at half scale, y 55, x 120 to 420 (badges at both ends).
+        static int Filled(ImageResult image)
+        {
+            int n = 0;
+            for (int x = 150; x < 395; x++)
+            {
+                var (r, g, b) = At(image, x, 55);
+                if (r > 220 && g is > 150 and < 215 && b < 90) n++;
+            }
+            return n;
+        }
+        int a = Filled(early), b = Filled(late);
+        Assert.True(a >= 10, $"the bar shows {a} filled pixels at frame 120");
+        Assert.True(b >= a + 80, $"the bar grew from {a} to only {b} filled pixels");
+    }
+}

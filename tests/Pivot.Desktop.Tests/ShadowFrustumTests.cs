@@ -1,0 +1,58 @@
+using Pivot.Engine;
+
+namespace Pivot.Desktop.Tests;
+
+public class ShadowFrustumTests
+{
+    private static readonly Vec3 Sun = Vec3.Transform(Vec3.UnitZ, MathX.Euler(55, -35, 0));
+    private static readonly Bounds Level = Bounds.FromMinMax(new Vec3(-22, -1, -25), new Vec3(22, 3, 105));
+
+    /// <summary>The first level's camera, moved along the road by <paramref name="along"/>.</summary>
+    private static ShadowFrustum.View LevelCamera(Vec3 along) =>
+        new(new Vec3(0, 15, -13) + along, MathX.Euler(42, 0, 0), true, 12.5f, 60f, 540f / 960f, 0.3f, 200f);
+
+    /// <summary>Where a world point falls in the shadow map, in texels.</summary>
+    private static Vec2 Texel(ShadowFrustum f, Vec3 world)
+    {
+        var clip = Vector4.Transform(new Vector4(world, 1f), f.ViewProjection);
+        return (new Vec2(clip.X, clip.Y) * 0.5f + new Vec2(0.5f)) * Renderer.ShadowMapSize;
+    }
+
+    [Fact]
+    public void A_camera_that_moves_without_turning_keeps_the_same_texel_grid_so_shadow_edges_stay_put()
+    {
+        var first = ShadowFrustum.Fit(LevelCamera(Vec3.Zero), Sun, Level, Renderer.ShadowMapSize);
+        var fence = new Vec3(5.25f, 0.6f, 30f);
+        foreach (var move in new[] { new Vec3(0, 0, 0.37f), new Vec3(1.3f, 0, 7.91f), new Vec3(-2.05f, 0, 41.3f) })
+        {
+            var moved = ShadowFrustum.Fit(LevelCamera(move), Sun, Level, Renderer.ShadowMapSize);
+            Assert.Equal(first.Extent, moved.Extent);
+            Assert.Equal(first.TexelSize, moved.TexelSize);
+            // A fixed point of the world sits at the same place inside its texel however the camera moved.
+            Vec2 a = Texel(first, fence), b = Texel(moved, fence);
+            Assert.Equal(a.X - MathF.Floor(a.X), b.X - MathF.Floor(b.X), 2);
+            Assert.Equal(a.Y - MathF.Floor(a.Y), b.Y - MathF.Floor(b.Y), 2);
+        }
+    }
+
+    [Fact]
+    public void The_region_covers_the_ground_the_camera_sees_and_a_tall_caster_beside_it_and_leaves_out_what_is_far_away()
+    {
+        var view = LevelCamera(new Vec3(0, 0, 20));
+        var f = ShadowFrustum.Fit(view, Sun, Level, Renderer.ShadowMapSize);
+        // Where the four corners of the screen meet the ground.
+        foreach (var (sx, sy) in new[] { (0f, 0f), (540f, 0f), (0f, 960f), (540f, 960f) })
+        {
+            Vec3 right = Vec3.Transform(Vec3.UnitX, view.Rotation), up = Vec3.Transform(Vec3.UnitY, view.Rotation), fwd = Vec3.Transform(Vec3.UnitZ, view.Rotation);
+            Vec3 origin = view.Position + right * ((sx / 540f * 2f - 1f) * view.OrthographicSize * view.Aspect) + up * ((1f - sy / 960f * 2f) * view.OrthographicSize);
+            Vec3 ground = origin + fwd * (-origin.Y / fwd.Y);
+            var t = Texel(f, ground);
+            Assert.InRange(t.X, 0f, Renderer.ShadowMapSize);
+            Assert.InRange(t.Y, 0f, Renderer.ShadowMapSize);
+        }
+        Assert.True(f.MayCast(new Bounds(new Vec3(8, 1.5f, 22), new Vec3(0.75f, 1.5f, 0.75f))), "a tree beside the road");
+        Assert.False(f.MayCast(new Bounds(new Vec3(0, 1, 95), new Vec3(1, 1, 1))), "a post far down the road");
+        // The texels are small enough for a soft edge the size of a few centimetres.
+        Assert.InRange(f.TexelSize, 0.01f, 0.06f);
+    }
+}

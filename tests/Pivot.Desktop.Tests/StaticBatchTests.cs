@@ -1,0 +1,70 @@
+using Pivot.Engine;
+
+namespace Pivot.Desktop.Tests;
+
+public class StaticBatchTests
+{
+    private sealed record Piece(MeshRenderer Renderer, Mesh Mesh, Matrix4x4 World);
+
+    private static (MeshRenderer, Mesh, Matrix4x4, bool) Parts(Piece p) => (p.Renderer, p.Mesh, p.World, true);
+
+    private static List<Piece> Row(Runtime runtime, Material material, int count)
+    {
+        runtime.MakeCurrent();
+        var mesh = BuiltinMeshes.Cube();
+        var list = new List<Piece>();
+        for (int i = 0; i < count; i++)
+        {
+            var o = new SceneObject("Post " + i);
+            o.AddComponent<MeshHolder>().Mesh = mesh;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Material = material;
+            list.Add(new Piece(r, mesh, Matrix4x4.CreateTranslation(i * 2f, 0, 1)));
+        }
+        return list;
+    }
+
+    [Fact]
+    public void Still_pieces_join_one_batch_in_world_space_and_a_piece_that_moves_or_goes_leaves_it()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, DataDirectory = Path.GetTempPath() });
+        var wood = new Material { Name = "wood" };
+        var pieces = Row(runtime, wood, 3);
+        var batches = new StaticBatches();
+        for (int f = 1; f < StaticBatches.SettleFrames; f++) batches.Update(pieces, Parts);
+        Assert.Empty(batches.All);
+        batches.Update(pieces, Parts);
+        var batch = Assert.Single(batches.All);
+        Assert.Same(wood, batch.Material);
+        Assert.All(pieces, p => Assert.True(batches.Holds(p.Renderer)));
+        Assert.Equal(3 * pieces[0].Mesh.VertexCount, batch.Mesh.VertexCount);
+        Assert.Equal(new Vec3(-0.5f, -0.5f, 0.5f), batch.Bounds.Min);
+        Assert.Equal(new Vec3(4.5f, 0.5f, 1.5f), batch.Bounds.Max);
+
+        // One piece moves, one is no longer drawn: the batch is built again with the one left.
+        pieces[1] = pieces[1] with { World = Matrix4x4.CreateTranslation(2, 3, 1) };
+        pieces.RemoveAt(2);
+        batches.Update(pieces, Parts);
+        Assert.False(batches.Holds(pieces[1].Renderer));
+        Assert.True(batches.Holds(pieces[0].Renderer));
+        Assert.Equal(pieces[0].Mesh.VertexCount, Assert.Single(batches.All).Mesh.VertexCount);
+    }
+
+    [Fact]
+    public void Before_the_first_frame_everything_joins_at_once_and_later_builds_are_spread_over_frames()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, DataDirectory = Path.GetTempPath() });
+        var batches = new StaticBatches();
+        // Pieces far apart fall into patches of their own: one batch each.
+        var scattered = Enumerable.Range(0, 600).Select(i => new Material { Name = "m" + i }).SelectMany(m => Row(runtime, m, 1)).ToList();
+        batches.Update(scattered, Parts, allAtOnce: true);
+        Assert.Equal(600, batches.All.Count);
+
+        var later = new StaticBatches();
+        for (int f = 0; f < StaticBatches.SettleFrames; f++) later.Update(scattered, Parts);
+        int perFrame = StaticBatches.BuildVerticesPerFrame / scattered[0].Mesh.VertexCount;
+        Assert.InRange(later.All.Count, 1, perFrame + 1);
+        for (int f = 0; f < 600 / perFrame + 1; f++) later.Update(scattered, Parts);
+        Assert.Equal(600, later.All.Count);
+    }
+}
