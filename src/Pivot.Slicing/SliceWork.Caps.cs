@@ -1,0 +1,300 @@
+namespace Pivot.Slicing;
+
+internal sealed partial class SliceWork
+{
+    // Edges the cut faces run along (cut point ids). Split triangles give one edge each, shared by
+    // both sides: as the front face runs it here, the back face the other way. Faces of the mesh
+    // that touch the plane along an edge, or lie in it, give edges of one side only.
+    private readonly EdgeList cutEdges = new(), frontPlanar = new(), backPlanar = new(), sideEdges = new();
+    private readonly Dictionary<long, (int count, int kept)> edgeCounts = [];
+
+    // Cut points projected into the plane: (X, Y) is counter-clockwise seen from behind (the
+    // front piece's face looks that way); (Y, X) from the front.
+    private Vector3 axisU, axisW;
+
+    // Outlines of the side being filled.
+    private readonly IntList loopStart = new(), loopPoints = new(), loopRegion = new(), path = new();
+    private int[] outHead = [], outNext = [], pathAt = [];
+    private bool[] edgeUsed = [];
+
+    private readonly CapTriangulator triangulator = new();
+    private readonly CapFaces frontCaps = new(), backCaps = new();
+
+    private void ResetCapEdges()
+    {
+        cutEdges.Clear();
+        frontPlanar.Clear();
+        backPlanar.Clear();
+    }
+
+    /// <summary>An edge of a split triangle on the plane, as the front piece's cut face runs it.</summary>
+    private void AddCut(int from, int to) => cutEdges.Add(from, to);
+
+    /// <summary>Chains each side's cut edges into outlines and fills them; the faces join the parts their outlines bound.</summary>
+    private void BuildCaps()
+    {
+        // An edge in the plane with faces of one side on both of its sides is no outline edge.
+        DropPairs(frontPlanar);
+        DropPairs(backPlanar);
+        ProjectCutPoints();
+
+        sideEdges.Clear();
+        sideEdges.AddRange(cutEdges, reversed: false);
+        sideEdges.AddRange(frontPlanar, reversed: false);
+        FillSide(sideEdges, cutX, cutY, frontCaps, cutFrontElement);
+
+        if (SidesMirror())
+        {
+            // The back faces are the front ones turned over: the same triangles, so the two cut
+            // faces match exactly.
+            backCaps.MirrorOf(frontCaps);
+            backCaps.SetElements(loopStart, loopPoints, cutBackElement);
+            for (int k = 0; k + 1 < loopStart.Count; k++) JoinOutline(k, cutBackElement);
+            return;
+        }
+        sideEdges.Clear();
+        sideEdges.AddRange(cutEdges, reversed: true);
+        sideEdges.AddRange(backPlanar, reversed: false);
+        FillSide(sideEdges, cutY, cutX, backCaps, cutBackElement);
+    }
+
+    /// <summary>Removes pairs of opposite edges (a → b with b → a) from <paramref name="edges"/>, keeping the order of the rest.</summary>
+    private void DropPairs(EdgeList edges)
+    {
+        if (edges.Count == 0) return;
+        edgeCounts.Clear();
+        for (int i = 0; i < edges.Count; i++)
+        {
+            long key = Key(edges.From[i], edges.To[i]);
+            edgeCounts[key] = (edgeCounts.GetValueOrDefault(key).count + 1, 0);
+        }
+        int keep = 0;
+        for (int i = 0; i < edges.Count; i++)
+        {
+            int a = edges.From[i], b = edges.To[i];
+            long key = Key(a, b);
+            var (count, kept) = edgeCounts[key];
+            int opposite = edgeCounts.GetValueOrDefault(Key(b, a)).count;
+            if (kept >= count - Math.Min(count, opposite)) continue;
+            edgeCounts[key] = (count, kept + 1);
+            edges.From[keep] = a;
+            edges.To[keep] = b;
+            keep++;
+        }
+        edges.Count = keep;
+    }
+
+    /// <summary>Whether the back side's cut edges are exactly the front side's, reversed.</summary>
+    private bool SidesMirror()
+    {
+        if (frontPlanar.Count == 0 && backPlanar.Count == 0) return true;
+        if (frontPlanar.Count != backPlanar.Count) return false;
+        edgeCounts.Clear();
+        for (int i = 0; i < frontPlanar.Count; i++)
+        {
+            long key = Key(frontPlanar.From[i], frontPlanar.To[i]);
+            edgeCounts[key] = (edgeCounts.GetValueOrDefault(key).count + 1, 0);
+        }
+        for (int i = 0; i < backPlanar.Count; i++)
+        {
+            long key = Key(backPlanar.To[i], backPlanar.From[i]);
+            var (count, _) = edgeCounts.GetValueOrDefault(key);
+            if (count == 0) return false;
+            edgeCounts[key] = (count - 1, 0);
+        }
+        return true;
+    }
+
+    private static long Key(int a, int b) => (long)a << 32 | (uint)b;
+
+    private void ProjectCutPoints()
+    {
+        // An in-plane axis from the world axis least along the normal: the same for every cut with this normal.
+        double ax = Math.Abs(nx), ay = Math.Abs(ny), az = Math.Abs(nz);
+        Vector3 axis = ax <= ay && ax <= az ? Vector3.UnitX : ay <= az ? Vector3.UnitY : Vector3.UnitZ;
+        Vector3 u = Vector3.Normalize(Vector3.Cross(axis, unitNormal));
+        axisU = u;
+        axisW = Vector3.Cross(unitNormal, u);
+        Ensure(ref cutX, cutCount);
+        Ensure(ref cutY, cutCount);
+        double ux = u.X, uy = u.Y, uz = u.Z, wx = axisW.X, wy = axisW.Y, wz = axisW.Z;
+        for (int k = 0; k < cutCount; k++)
+        {
+            Vector3 p = cutPosition[k];
+            cutX[k] = wx * p.X + wy * p.Y + wz * p.Z;
+            cutY[k] = ux * p.X + uy * p.Y + uz * p.Z;
+        }
+    }
+
+    /// <summary>Outlines from <paramref name="edges"/>, filled at coordinates (<paramref name="px"/>, <paramref name="py"/>), into <paramref name="caps"/>.</summary>
+    private void FillSide(EdgeList edges, double[] px, double[] py, CapFaces caps, int[] elementOf)
+    {
+        ChainOutlines(edges, px, py);
+        caps.Clear();
+        int loops = loopStart.Count - 1;
+        triangulator.Fill(loops, loopStart.Items, loopPoints.Items, px, py, caps.Triangles, caps.Region, loopRegion);
+        for (int k = 0; k < loops; k++) JoinOutline(k, elementOf);
+        caps.SetElements(loopStart, loopPoints, elementOf);
+    }
+
+    /// <summary>Joins the parts along outline <paramref name="k"/> with those of the outline whose region it is in.</summary>
+    private void JoinOutline(int k, int[] elementOf)
+    {
+        int region = loopRegion[k];
+        if (region < 0) return;
+        int anchor = elementOf[loopPoints[loopStart[region]]];
+        for (int i = loopStart[k]; i < loopStart[k + 1]; i++) Join(anchor, elementOf[loopPoints[i]]);
+    }
+
+    /// <summary>
+    /// Walks the edges into closed outlines. Where several edges leave one point (outlines that
+    /// touch there), the walk takes the sharpest left turn, which keeps each region's outline to
+    /// itself. A walk that returns to a point it passed closes an outline there; what is left of a
+    /// walk that runs into a dead end (an opening of a mesh that is not closed) is dropped.
+    /// </summary>
+    private void ChainOutlines(EdgeList edges, double[] px, double[] py)
+    {
+        int m = edges.Count;
+        Ensure(ref outHead, cutCount);
+        Ensure(ref pathAt, cutCount);
+        Ensure(ref outNext, m);
+        Ensure(ref edgeUsed, m);
+        outHead.AsSpan(0, cutCount).Fill(-1);
+        pathAt.AsSpan(0, cutCount).Fill(-1);
+        edgeUsed.AsSpan(0, m).Clear();
+        for (int e = m - 1; e >= 0; e--)
+        {
+            int f = edges.From[e];
+            outNext[e] = outHead[f];
+            outHead[f] = e;
+        }
+
+        loopStart.Clear();
+        loopPoints.Clear();
+        loopStart.Add(0);
+        for (int s = 0; s < m; s++)
+        {
+            if (edgeUsed[s]) continue;
+            edgeUsed[s] = true;
+            int from = edges.From[s], cur = edges.To[s];
+            path.Clear();
+            path.Add(from);
+            pathAt[from] = 0;
+            while (true)
+            {
+                int k = pathAt[cur];
+                if (k >= 0)
+                {
+                    for (int i = k; i < path.Count; i++) loopPoints.Add(path[i]);
+                    loopStart.Add(loopPoints.Count);
+                    for (int i = k + 1; i < path.Count; i++) pathAt[path[i]] = -1;
+                    path.Count = k + 1;
+                }
+                else
+                {
+                    pathAt[cur] = path.Count;
+                    path.Add(cur);
+                }
+                int e = NextEdge(cur, from, edges, px, py);
+                if (e < 0) break;
+                edgeUsed[e] = true;
+                from = cur;
+                cur = edges.To[e];
+            }
+            for (int i = 0; i < path.Count; i++) pathAt[path[i]] = -1;
+        }
+    }
+
+    private int NextEdge(int at, int cameFrom, EdgeList edges, double[] px, double[] py)
+    {
+        int e = outHead[at];
+        while (e >= 0 && edgeUsed[e]) e = outNext[e];
+        outHead[at] = e;
+        if (e < 0) return -1;
+        int other = outNext[e];
+        while (other >= 0 && edgeUsed[other]) other = outNext[other];
+        if (other < 0) return e;
+
+        // Clockwise angle from the way back to each way on: the smallest is the sharpest left turn.
+        double bx = px[cameFrom] - px[at], by = py[cameFrom] - py[at];
+        int best = e;
+        double bestAngle = double.PositiveInfinity;
+        for (int f = e; f >= 0; f = outNext[f])
+        {
+            if (edgeUsed[f]) continue;
+            int to = edges.To[f];
+            double dx = px[to] - px[at], dy = py[to] - py[at];
+            double clockwise = -Math.Atan2(bx * dy - by * dx, bx * dx + by * dy);
+            if (clockwise <= 0) clockwise += 2 * Math.PI;
+            if (clockwise < bestAngle)
+            {
+                bestAngle = clockwise;
+                best = f;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Directed edges between cut points.</summary>
+    private sealed class EdgeList
+    {
+        public int[] From = new int[64], To = new int[64];
+        public int Count;
+
+        public void Clear() => Count = 0;
+
+        public void Add(int from, int to)
+        {
+            if (Count == From.Length)
+            {
+                Array.Resize(ref From, Count * 2);
+                Array.Resize(ref To, Count * 2);
+            }
+            From[Count] = from;
+            To[Count] = to;
+            Count++;
+        }
+
+        public void AddRange(EdgeList other, bool reversed)
+        {
+            for (int i = 0; i < other.Count; i++)
+                if (reversed) Add(other.To[i], other.From[i]);
+                else Add(other.From[i], other.To[i]);
+        }
+    }
+
+    /// <summary>The cut faces of one side: triangles of cut points, each with the part element its region joins.</summary>
+    private sealed class CapFaces
+    {
+        public readonly IntList Triangles = new(), Region = new(), Element = new();
+
+        public int Count => Triangles.Count / 3;
+
+        public void Clear()
+        {
+            Triangles.Clear();
+            Region.Clear();
+            Element.Clear();
+        }
+
+        public void SetElements(IntList loopStart, IntList loopPoints, int[] elementOf)
+        {
+            Element.Clear();
+            for (int t = 0; t < Region.Count; t++) Element.Add(elementOf[loopPoints[loopStart[Region[t]]]]);
+        }
+
+        /// <summary>The faces of <paramref name="other"/> turned over (their elements are set apart).</summary>
+        public void MirrorOf(CapFaces other)
+        {
+            Clear();
+            var t = other.Triangles;
+            for (int i = 0; i + 2 < t.Count; i += 3)
+            {
+                Triangles.Add(t[i]);
+                Triangles.Add(t[i + 2]);
+                Triangles.Add(t[i + 1]);
+            }
+            for (int i = 0; i < other.Region.Count; i++) Region.Add(other.Region[i]);
+        }
+    }
+}
