@@ -12,8 +12,14 @@ namespace Pivot.Slicing;
 /// </summary>
 internal sealed class CapTriangulator
 {
-    /// <summary>Relative size below which a turn counts as straight.</summary>
-    private const double Flat = 1e-12;
+    /// <summary>
+    /// A corner closer than this fraction of the outlines' size to the line through its neighbours
+    /// counts as straight: points that lie on one line in space (the cuts through one flat face)
+    /// land a rounding error off it here.
+    /// </summary>
+    private const double Straight = 1e-6;
+
+    private double straightDistance;
 
     // Outline nodes of the region being filled (a ring, linked both ways).
     private double[] x = [], y = [];
@@ -45,6 +51,10 @@ internal sealed class CapTriangulator
         SliceWork.Ensure(ref owner, loopCount);
         SliceWork.Ensure(ref order, loopCount);
         loopRegion.Clear();
+        double size = 0;
+        for (int i = 0; i < loopStart[loopCount]; i++)
+            size = Math.Max(size, Math.Max(Math.Abs(px[loopPoints[i]]), Math.Abs(py[loopPoints[i]])));
+        straightDistance = size * Straight;
         for (int k = 0; k < loopCount; k++)
         {
             int s = loopStart[k], e = loopStart[k + 1];
@@ -270,9 +280,11 @@ internal sealed class CapTriangulator
     }
 
     /// <summary>
-    /// Cuts ears off the ring until one triangle is left: a corner that turns left with no other
-    /// outline corner inside or on it. When no such corner is left (degenerate input), a straight
-    /// corner is cut off next, then any left-turning one, then any, so the loop always ends.
+    /// Cuts ears off the ring until one triangle is left: a corner that turns left with no corner
+    /// that turns right inside or on it. (A corner that goes straight on lies on the outline, so it
+    /// cannot be inside an ear unless the outline touches itself.) When no ear is left (degenerate
+    /// input), a straight corner is cut off next, then any left-turning one, then any, so the loop
+    /// always ends.
     /// </summary>
     private void ClipEars(int start, int count, bool inward, IntList triangles)
     {
@@ -282,7 +294,7 @@ internal sealed class CapTriangulator
         for (int i = 0; i < count; i++)
         {
             turn[k] = Turn(k);
-            if (turn[k] <= 0) blockers[blockerCount++] = k;
+            if (turn[k] < 0) blockers[blockerCount++] = k;
             k = next[k];
         }
 
@@ -331,9 +343,9 @@ internal sealed class CapTriangulator
 
     private void Retune(int k)
     {
-        bool wasBlocker = turn[k] <= 0;
+        bool wasBlocker = turn[k] < 0;
         turn[k] = Turn(k);
-        if (turn[k] <= 0 && !wasBlocker)
+        if (turn[k] < 0 && !wasBlocker)
         {
             SliceWork.Ensure(ref blockers, blockerCount + 1);
             blockers[blockerCount++] = k;
@@ -366,8 +378,8 @@ internal sealed class CapTriangulator
         for (int i = 0; i < blockerCount; i++)
         {
             int r = blockers[i];
-            // Corners cut off or turned convex no longer block anything: drop them as we go.
-            if (next[r] < 0 || turn[r] > 0) continue;
+            // Corners cut off or no longer turning right block nothing: drop them as we go.
+            if (next[r] < 0 || turn[r] >= 0) continue;
             blockers[keep++] = r;
             if (!ear || r == a || r == k || r == b) continue;
             double rx = x[r], ry = y[r];
@@ -379,14 +391,16 @@ internal sealed class CapTriangulator
         return ear;
     }
 
-    /// <summary>Positive for a left turn at node k, negative for a right turn, 0 for straight (within <see cref="Flat"/>).</summary>
+    /// <summary>Positive for a left turn at node k, negative for a right turn, 0 for straight on (see <see cref="Straight"/>).</summary>
     private double Turn(int k)
     {
         int a = prev[k], b = next[k];
         double ux = x[k] - x[a], uy = y[k] - y[a], vx = x[b] - x[k], vy = y[b] - y[k];
         double c = ux * vy - uy * vx;
-        double scale = Math.Sqrt((ux * ux + uy * uy) * (vx * vx + vy * vy));
-        return Math.Abs(c) <= Flat * scale ? 0 : c;
+        // |c| is the distance of k from the line a–b times the length of a–b.
+        double wx = x[b] - x[a], wy = y[b] - y[a];
+        double limit = straightDistance * Math.Sqrt(wx * wx + wy * wy);
+        return Math.Abs(c) <= limit ? 0 : c;
     }
 
     private static double Cross(double ax, double ay, double bx, double by, double cx, double cy) =>
@@ -469,5 +483,10 @@ internal sealed class IntList
     {
         if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
         Items[Count++] = v;
+    }
+
+    public void AddRange(IntList other)
+    {
+        for (int i = 0; i < other.Count; i++) Add(other.Items[i]);
     }
 }

@@ -6,6 +6,11 @@ namespace Pivot.Slicing;
 /// (b − a) × (c − a)). The arrays are used as given, not copied: do not change them while a cut
 /// that reads them runs. The constructor checks only sizes; <see cref="Slicer.Slice"/> checks the
 /// contents (indices in range, finite positions) and reports what is wrong.
+/// <para>
+/// What the first cut learns about the shape (which vertices share a position, how many separate
+/// parts there are) is kept with this object, so later cuts of it skip that work; a piece's mesh
+/// (<see cref="SlicePiece.ToSliceMesh"/>) is known to be one part.
+/// </para>
 /// </summary>
 public sealed class SliceMesh
 {
@@ -45,4 +50,25 @@ public sealed class SliceMesh
     /// add a sub-mesh (and a material) each time. Default −1.
     /// </summary>
     public int CapSubMesh { get; }
+
+    /// <summary>What is known of the shape so far; set by cuts (on any thread) as a whole, never changed in place.</summary>
+    internal MeshShape Shape
+    {
+        get => Volatile.Read(ref shape);
+        set => Volatile.Write(ref shape, value);
+    }
+
+    private MeshShape shape = MeshShape.Unknown;
+}
+
+/// <summary>
+/// Facts about a mesh's shape that do not depend on the plane. <see cref="Weld"/>[v] is the first
+/// vertex at v's position and <see cref="Copied"/>[v] whether any other vertex shares it (null
+/// until worked out); <see cref="Parts"/> counts the separate pieces of surface (0 until known);
+/// <see cref="Extent"/> is the largest absolute coordinate (−1 until known).
+/// </summary>
+internal sealed record MeshShape(int[]? Weld, bool[]? Copied, int Parts, float Extent)
+{
+    public static readonly MeshShape Unknown = new(null, null, 0, -1);
+    public static readonly MeshShape OnePart = new(null, null, 1, -1);
 }

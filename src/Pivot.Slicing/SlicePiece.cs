@@ -56,5 +56,5 @@ public sealed class SlicePiece
     public int DistinctPositionCount { get; }
 
     /// <summary>The piece as a mesh to cut again (sharing its arrays), with its cut faces named.</summary>
-    public SliceMesh ToSliceMesh() => new(Positions, SubMeshes, Normals, Uvs, CapSubMesh);
+    public SliceMesh ToSliceMesh() => new(Positions, SubMeshes, Normals, Uvs, CapSubMesh) { Shape = MeshShape.OnePart };
 }

@@ -6,14 +6,13 @@ internal sealed partial class SliceWork
     // both sides: as the front face runs it here, the back face the other way. Faces of the mesh
     // that touch the plane along an edge, or lie in it, give edges of one side only.
     private readonly EdgeList cutEdges = new(), frontPlanar = new(), backPlanar = new(), sideEdges = new();
-    private readonly Dictionary<long, (int count, int kept)> edgeCounts = [];
 
     // Cut points projected into the plane: (X, Y) is counter-clockwise seen from behind (the
     // front piece's face looks that way); (Y, X) from the front.
     private Vector3 axisU, axisW;
 
-    // Outlines of the side being filled.
-    private readonly IntList loopStart = new(), loopPoints = new(), loopRegion = new(), path = new();
+    // Walking outlines.
+    private readonly IntList path = new();
     private int[] outHead = [], outNext = [], pathAt = [];
     private bool[] edgeUsed = [];
 
@@ -30,7 +29,7 @@ internal sealed partial class SliceWork
     /// <summary>An edge of a split triangle on the plane, as the front piece's cut face runs it.</summary>
     private void AddCut(int from, int to) => cutEdges.Add(from, to);
 
-    /// <summary>Chains each side's cut edges into outlines and fills them; the faces join the parts their outlines bound.</summary>
+    /// <summary>Chains each side's cut edges into outlines and fills them.</summary>
     private void BuildCaps()
     {
         // An edge in the plane with faces of one side on both of its sides is no outline edge.
@@ -41,44 +40,40 @@ internal sealed partial class SliceWork
         sideEdges.Clear();
         sideEdges.AddRange(cutEdges, reversed: false);
         sideEdges.AddRange(frontPlanar, reversed: false);
-        FillSide(sideEdges, cutX, cutY, frontCaps, cutFrontElement);
+        FillSide(sideEdges, cutX, cutY, frontCaps);
 
+        // Usually the back faces are the front ones turned over: the same triangles, so the two
+        // cut faces match exactly.
         if (SidesMirror())
         {
-            // The back faces are the front ones turned over: the same triangles, so the two cut
-            // faces match exactly.
             backCaps.MirrorOf(frontCaps);
-            backCaps.SetElements(loopStart, loopPoints, cutBackElement);
-            for (int k = 0; k + 1 < loopStart.Count; k++) JoinOutline(k, cutBackElement);
             return;
         }
         sideEdges.Clear();
         sideEdges.AddRange(cutEdges, reversed: true);
         sideEdges.AddRange(backPlanar, reversed: false);
-        FillSide(sideEdges, cutY, cutX, backCaps, cutBackElement);
+        FillSide(sideEdges, cutY, cutX, backCaps);
     }
 
     /// <summary>Removes pairs of opposite edges (a → b with b → a) from <paramref name="edges"/>, keeping the order of the rest.</summary>
     private void DropPairs(EdgeList edges)
     {
-        if (edges.Count == 0) return;
-        edgeCounts.Clear();
-        for (int i = 0; i < edges.Count; i++)
+        int m = edges.Count;
+        if (m == 0) return;
+        LinkByStart(edges);
+        for (int e = 0; e < m; e++)
         {
-            long key = Key(edges.From[i], edges.To[i]);
-            edgeCounts[key] = (edgeCounts.GetValueOrDefault(key).count + 1, 0);
+            if (edgeUsed[e]) continue;
+            int f = Opposite(edges, e, edges);
+            if (f < 0) continue;
+            edgeUsed[e] = edgeUsed[f] = true;
         }
         int keep = 0;
-        for (int i = 0; i < edges.Count; i++)
+        for (int e = 0; e < m; e++)
         {
-            int a = edges.From[i], b = edges.To[i];
-            long key = Key(a, b);
-            var (count, kept) = edgeCounts[key];
-            int opposite = edgeCounts.GetValueOrDefault(Key(b, a)).count;
-            if (kept >= count - Math.Min(count, opposite)) continue;
-            edgeCounts[key] = (count, kept + 1);
-            edges.From[keep] = a;
-            edges.To[keep] = b;
+            if (edgeUsed[e]) continue;
+            edges.From[keep] = edges.From[e];
+            edges.To[keep] = edges.To[e];
             keep++;
         }
         edges.Count = keep;
@@ -89,23 +84,41 @@ internal sealed partial class SliceWork
     {
         if (frontPlanar.Count == 0 && backPlanar.Count == 0) return true;
         if (frontPlanar.Count != backPlanar.Count) return false;
-        edgeCounts.Clear();
-        for (int i = 0; i < frontPlanar.Count; i++)
+        LinkByStart(frontPlanar);
+        for (int e = 0; e < backPlanar.Count; e++)
         {
-            long key = Key(frontPlanar.From[i], frontPlanar.To[i]);
-            edgeCounts[key] = (edgeCounts.GetValueOrDefault(key).count + 1, 0);
-        }
-        for (int i = 0; i < backPlanar.Count; i++)
-        {
-            long key = Key(backPlanar.To[i], backPlanar.From[i]);
-            var (count, _) = edgeCounts.GetValueOrDefault(key);
-            if (count == 0) return false;
-            edgeCounts[key] = (count - 1, 0);
+            int f = Opposite(backPlanar, e, frontPlanar);
+            if (f < 0) return false;
+            edgeUsed[f] = true;
         }
         return true;
     }
 
-    private static long Key(int a, int b) => (long)a << 32 | (uint)b;
+    /// <summary>Lists the edges of <paramref name="edges"/> by their start point (<see cref="outHead"/>, <see cref="outNext"/>), none used.</summary>
+    private void LinkByStart(EdgeList edges)
+    {
+        int m = edges.Count;
+        Ensure(ref outHead, cutCount);
+        Ensure(ref outNext, m);
+        Ensure(ref edgeUsed, m);
+        outHead.AsSpan(0, cutCount).Fill(-1);
+        edgeUsed.AsSpan(0, m).Clear();
+        for (int e = m - 1; e >= 0; e--)
+        {
+            int f = edges.From[e];
+            outNext[e] = outHead[f];
+            outHead[f] = e;
+        }
+    }
+
+    /// <summary>An unused edge of the linked list <paramref name="linked"/> that runs against edge <paramref name="e"/> of <paramref name="edges"/>, or −1.</summary>
+    private int Opposite(EdgeList edges, int e, EdgeList linked)
+    {
+        int a = edges.From[e], b = edges.To[e];
+        for (int f = outHead[b]; f >= 0; f = outNext[f])
+            if (!edgeUsed[f] && linked.To[f] == a && (f != e || !ReferenceEquals(edges, linked))) return f;
+        return -1;
+    }
 
     private void ProjectCutPoints()
     {
@@ -127,51 +140,31 @@ internal sealed partial class SliceWork
     }
 
     /// <summary>Outlines from <paramref name="edges"/>, filled at coordinates (<paramref name="px"/>, <paramref name="py"/>), into <paramref name="caps"/>.</summary>
-    private void FillSide(EdgeList edges, double[] px, double[] py, CapFaces caps, int[] elementOf)
+    private void FillSide(EdgeList edges, double[] px, double[] py, CapFaces caps)
     {
-        ChainOutlines(edges, px, py);
         caps.Clear();
-        int loops = loopStart.Count - 1;
-        triangulator.Fill(loops, loopStart.Items, loopPoints.Items, px, py, caps.Triangles, caps.Region, loopRegion);
-        for (int k = 0; k < loops; k++) JoinOutline(k, elementOf);
-        caps.SetElements(loopStart, loopPoints, elementOf);
-    }
-
-    /// <summary>Joins the parts along outline <paramref name="k"/> with those of the outline whose region it is in.</summary>
-    private void JoinOutline(int k, int[] elementOf)
-    {
-        int region = loopRegion[k];
-        if (region < 0) return;
-        int anchor = elementOf[loopPoints[loopStart[region]]];
-        for (int i = loopStart[k]; i < loopStart[k + 1]; i++) Join(anchor, elementOf[loopPoints[i]]);
+        caps.Open = ChainOutlines(edges, px, py, caps.LoopStart, caps.LoopPoints);
+        triangulator.Fill(caps.LoopCount, caps.LoopStart.Items, caps.LoopPoints.Items, px, py, caps.Triangles, caps.Region, caps.LoopRegion);
     }
 
     /// <summary>
     /// Walks the edges into closed outlines. Where several edges leave one point (outlines that
     /// touch there), the walk takes the sharpest left turn, which keeps each region's outline to
     /// itself. A walk that returns to a point it passed closes an outline there; what is left of a
-    /// walk that runs into a dead end (an opening of a mesh that is not closed) is dropped.
+    /// walk that runs into a dead end (an opening of a mesh that is not closed) is dropped; then
+    /// the result is true.
     /// </summary>
-    private void ChainOutlines(EdgeList edges, double[] px, double[] py)
+    private bool ChainOutlines(EdgeList edges, double[] px, double[] py, IntList loopStart, IntList loopPoints)
     {
         int m = edges.Count;
-        Ensure(ref outHead, cutCount);
+        LinkByStart(edges);
         Ensure(ref pathAt, cutCount);
-        Ensure(ref outNext, m);
-        Ensure(ref edgeUsed, m);
-        outHead.AsSpan(0, cutCount).Fill(-1);
         pathAt.AsSpan(0, cutCount).Fill(-1);
-        edgeUsed.AsSpan(0, m).Clear();
-        for (int e = m - 1; e >= 0; e--)
-        {
-            int f = edges.From[e];
-            outNext[e] = outHead[f];
-            outHead[f] = e;
-        }
 
         loopStart.Clear();
         loopPoints.Clear();
         loopStart.Add(0);
+        bool open = false;
         for (int s = 0; s < m; s++)
         {
             if (edgeUsed[s]) continue;
@@ -201,8 +194,10 @@ internal sealed partial class SliceWork
                 from = cur;
                 cur = edges.To[e];
             }
+            open |= path.Count > 1;
             for (int i = 0; i < path.Count; i++) pathAt[path[i]] = -1;
         }
+        return open;
     }
 
     private int NextEdge(int at, int cameFrom, EdgeList edges, double[] px, double[] py)
@@ -263,27 +258,49 @@ internal sealed partial class SliceWork
         }
     }
 
-    /// <summary>The cut faces of one side: triangles of cut points, each with the part element its region joins.</summary>
+    /// <summary>
+    /// The cut faces of one side: its outlines (runs of cut points), the region (outline index)
+    /// each outline belongs to, and triangles of cut points with their region.
+    /// </summary>
     private sealed class CapFaces
     {
-        public readonly IntList Triangles = new(), Region = new(), Element = new();
+        public readonly IntList Triangles = new(), Region = new();
+        public readonly IntList LoopStart = new(), LoopPoints = new(), LoopRegion = new();
+
+        /// <summary>Whether some outline edges did not close into an outline.</summary>
+        public bool Open;
 
         public int Count => Triangles.Count / 3;
+
+        public int LoopCount => LoopStart.Count - 1;
 
         public void Clear()
         {
             Triangles.Clear();
             Region.Clear();
-            Element.Clear();
+            LoopStart.Clear();
+            LoopPoints.Clear();
+            LoopRegion.Clear();
+            Open = false;
         }
 
-        public void SetElements(IntList loopStart, IntList loopPoints, int[] elementOf)
+        /// <summary>
+        /// Whether this side's cut can have split a part of the mesh in two or more: it has more
+        /// than one region, or edges that did not close, or an outline left unfilled.
+        /// </summary>
+        public bool MaySplit()
         {
-            Element.Clear();
-            for (int t = 0; t < Region.Count; t++) Element.Add(elementOf[loopPoints[loopStart[Region[t]]]]);
+            if (Open) return true;
+            int regions = 0;
+            for (int k = 0; k < LoopCount; k++)
+            {
+                if (LoopRegion[k] < 0) return true;
+                if (LoopRegion[k] == k) regions++;
+            }
+            return regions != 1;
         }
 
-        /// <summary>The faces of <paramref name="other"/> turned over (their elements are set apart).</summary>
+        /// <summary>The faces of <paramref name="other"/> turned over, on the same outlines.</summary>
         public void MirrorOf(CapFaces other)
         {
             Clear();
@@ -294,7 +311,11 @@ internal sealed partial class SliceWork
                 Triangles.Add(t[i + 2]);
                 Triangles.Add(t[i + 1]);
             }
-            for (int i = 0; i < other.Region.Count; i++) Region.Add(other.Region[i]);
+            Region.AddRange(other.Region);
+            LoopStart.AddRange(other.LoopStart);
+            LoopPoints.AddRange(other.LoopPoints);
+            LoopRegion.AddRange(other.LoopRegion);
+            Open = other.Open;
         }
     }
 }

@@ -1,18 +1,21 @@
+using System.Runtime.CompilerServices;
+
 namespace Pivot.Slicing;
 
 internal sealed partial class SliceWork
 {
     private readonly List<SlicePiece> results = [];
 
-    // Per side being written: source vertex → index in its piece; part root → piece; per triangle its piece.
-    private int[] remap = [], rootPiece = [], trianglePiece = [];
-    private int[] order = [], orderPiece = [];
-    // Per cut face corner: the vertex index in its piece; per cut point: which piece last made a vertex of it.
-    private int[] capCorner = [], capPiece = [], cutVertexPiece = [], cutVertex = [];
-    // Per piece of the side: vertex count, triangle count per sub-mesh, write positions, first identity slot.
-    private int[] pieceVertices = [], pieceTriangles = [], pieceFill = [], pieceFirst = [];
-    private int[] identities = [], seen = [];
-    private int stamp;
+    // Several parts on a side: per source vertex its index in the piece that took it (−1: none
+    // yet); source vertices in the order the pieces took them, and grouped by piece.
+    private int[] partMap = [], partOrder = [], grouped = [];
+    // Per cut point, its vertex on the cut face of the piece that last used it, and that piece.
+    private int[] cutVertex = [], cutVertexPiece = [];
+
+    // Several parts on a side: all its triangles listed, their pieces, counts and write positions.
+    private readonly TriangleList allFront = new(), allBack = new();
+    private int[] rootPiece = [], trianglePiece = [], capPiece = [], orderPiece = [];
+    private int[] pieceVertices = [], pieceTriangles = [], pieceFill = [], pieceStart = [];
     private Built[] built = [];
 
     /// <summary>The arrays of one piece being written.</summary>
@@ -24,41 +27,328 @@ internal sealed partial class SliceWork
         public int[][] SubMeshes;
     }
 
+    private int SubOut => mesh.CapSubMesh >= 0 ? mesh.SubMeshes.Count : mesh.SubMeshes.Count + 1;
+
+    private int CapSub => mesh.CapSubMesh >= 0 ? mesh.CapSubMesh : mesh.SubMeshes.Count;
+
     private SlicePiece[] BuildPieces()
     {
-        FlattenParts();
-        Ensure(ref rootPiece, 2 * vertexCount);
-        rootPiece.AsSpan(0, 2 * vertexCount).Fill(-1);
-        BuildSide(front, frontCaps, PlaneSide.Front, -unitNormal);
-        BuildSide(back, backCaps, PlaneSide.Back, unitNormal);
+        // Positions shared by several vertices count once in a piece.
+        Welded();
+        // A mesh of one part whose cut left each side one region gives one piece a side; otherwise
+        // the parts are found where the cut may have made several.
+        if (shape.Parts == 1 && !frontCaps.MaySplit() && !backCaps.MaySplit())
+        {
+            BuildOnePieceEach();
+        }
+        else
+        {
+            ListAll(front.Listed, allFront, InFront);
+            ListAll(back.Listed, allBack, Behind);
+            BuildParts(allFront, frontCaps, PlaneSide.Front, -unitNormal);
+            BuildParts(allBack, backCaps, PlaneSide.Back, unitNormal);
+        }
         var pieces = results.ToArray();
         results.Clear();
         return pieces;
     }
 
-    private void BuildSide(SideTriangles tris, CapFaces caps, PlaneSide which, Vector3 capNormal)
-    {
-        int n = vertexCount, sources = n + edgeCount;
-        int subIn = mesh.SubMeshes.Count;
-        int subOut = mesh.CapSubMesh >= 0 ? subIn : subIn + 1;
-        int capSub = mesh.CapSubMesh >= 0 ? mesh.CapSubMesh : subIn;
-        Ensure(ref remap, sources);
-        remap.AsSpan(0, sources).Fill(-1);
-        Ensure(ref order, sources);
-        Ensure(ref orderPiece, sources);
-        Ensure(ref trianglePiece, tris.Count);
+    // ------------------------------------------------------------------------------------------
+    // One piece a side
+    // ------------------------------------------------------------------------------------------
 
-        // Which piece each triangle is in, and which vertices each piece takes, in first-use order.
-        int pieces = 0, ordered = 0;
-        var data = tris.Data;
-        var forest = parent;
-        var starts = tris.SubMeshStart;
+    /// <summary>Both pieces from what the split pass wrote: its runs per sub-mesh, exactly sized, then the cut faces.</summary>
+    private void BuildOnePieceEach()
+    {
+        int subIn = mesh.SubMeshes.Count, subOut = SubOut, capSub = CapSub;
+        results.Add(OnePiece(front, frontCaps, PlaneSide.Front, -unitNormal, subIn, subOut, capSub));
+        results.Add(OnePiece(back, backCaps, PlaneSide.Back, unitNormal, subIn, subOut, capSub));
+    }
+
+    private SlicePiece OnePiece(SideTriangles tris, CapFaces caps, PlaneSide which, Vector3 capNormal, int subIn, int subOut, int capSub)
+    {
+        var lists = new int[subOut][];
+        for (int s = 0; s < subOut; s++)
+        {
+            int first = s < subIn ? tris.OutStart[s] : 0, count = s < subIn ? tris.OutStart[s + 1] - first : 0;
+            int total = count + (s == capSub ? 3 * caps.Count : 0);
+            var list = lists[s] = total == 0 ? [] : GC.AllocateUninitializedArray<int>(total);
+            Array.Copy(tris.Out, first, list, 0, count);
+        }
+        int sideVertices = tris.Next, next = sideVertices;
+        Grow(ref tris.Order, next + 3 * caps.Count);
+        int capAt = capSub < subIn ? tris.OutStart[capSub + 1] - tris.OutStart[capSub] : 0;
+        WriteCapFaces(caps, lists[capSub], capAt, tris.Order, ref next);
+        var (positionsOut, normalsOut, uvsOut) = Gather(tris.Order, 0, sideVertices, next, capNormal);
+        return new SlicePiece(which, positionsOut, normalsOut, uvsOut, lists, capSub, Distinct(tris.Order, 0, sideVertices));
+    }
+
+    /// <summary>
+    /// Appends a side's cut faces at <paramref name="w"/>: every cut point gets a vertex of its own
+    /// (the face's normal differs from the surface's), recorded in <paramref name="order"/> as
+    /// −1 − the cut point.
+    /// </summary>
+    private void WriteCapFaces(CapFaces caps, int[] list, int w, int[] order, ref int next)
+    {
+        Ensure(ref cutVertex, cutCount);
+        Ensure(ref cutVertexPiece, cutCount);
+        cutVertexPiece.AsSpan(0, cutCount).Fill(-1);
+        var t = caps.Triangles;
+        for (int i = 0; i < t.Count; i++)
+        {
+            int k = t[i];
+            if (cutVertexPiece[k] < 0)
+            {
+                cutVertexPiece[k] = 0;
+                cutVertex[k] = next;
+                order[next++] = -1 - k;
+            }
+            list[w++] = cutVertex[k];
+        }
+    }
+
+    /// <summary>
+    /// Vertex data of one piece from <paramref name="order"/>[<paramref name="first"/> …]: mesh
+    /// vertices as they are, split points as interpolated, cut face points with the outward plane
+    /// normal and a projection onto the plane as texture coordinates.
+    /// </summary>
+    private (Vector3[], Vector3[]?, Vector2[]?) Gather(int[] order, int first, int sideVertices, int count, Vector3 capNormal)
+    {
+        int n = vertexCount;
+        var normalsIn = mesh.Normals;
+        var uvsIn = mesh.Uvs;
+        var positionsOut = GC.AllocateUninitializedArray<Vector3>(count);
+        var normalsOut = normalsIn is null ? null : GC.AllocateUninitializedArray<Vector3>(count);
+        var uvsOut = uvsIn is null ? null : GC.AllocateUninitializedArray<Vector2>(count);
+        var p = positions;
+        for (int i = 0; i < sideVertices; i++)
+        {
+            int v = order[first + i];
+            if (v < n)
+            {
+                positionsOut[i] = p[v];
+                if (normalsOut is not null) normalsOut[i] = normalsIn![v];
+                if (uvsOut is not null) uvsOut[i] = uvsIn![v];
+            }
+            else
+            {
+                int e = v - n;
+                positionsOut[i] = edgePosition[e];
+                if (normalsOut is not null) normalsOut[i] = edgeNormal[e];
+                if (uvsOut is not null) uvsOut[i] = edgeUv[e];
+            }
+        }
+        for (int i = sideVertices; i < count; i++)
+        {
+            Vector3 q = cutPosition[-1 - order[first + i]];
+            positionsOut[i] = q;
+            if (normalsOut is not null) normalsOut[i] = capNormal;
+            if (uvsOut is not null) uvsOut[i] = new Vector2(Vector3.Dot(q, axisU), Vector3.Dot(q, axisW));
+        }
+        return (positionsOut, normalsOut, uvsOut);
+    }
+
+    /// <summary>
+    /// Distinct positions among a piece's mesh vertices and split points. Only vertices that share
+    /// their position with another (seams, hard edges, split points made once per copy of an edge)
+    /// need looking up. The cut face points add none: each is a corner of a triangle of the piece.
+    /// </summary>
+    private int Distinct(int[] order, int first, int sideVertices)
+    {
+        int n = vertexCount;
+        var weld = shape.Weld!;
+        var copied = shape.Copied!;
+        NextStamp(n + cutCount);
+        int distinct = 0;
+        for (int i = first; i < first + sideVertices; i++)
+        {
+            int v = order[i], id;
+            if (v < n)
+            {
+                if (!copied[v])
+                {
+                    distinct++;
+                    continue;
+                }
+                id = weld[v];
+            }
+            else
+            {
+                id = n + edgeCut[v - n];
+            }
+            if (mark[id] == stamp) continue;
+            mark[id] = stamp;
+            distinct++;
+        }
+        return distinct;
+    }
+
+    // ------------------------------------------------------------------------------------------
+    // Several parts on a side
+    // ------------------------------------------------------------------------------------------
+
+    /// <summary>Lists every triangle of a side, whole ones from the mesh and the side's own list, grouped by sub-mesh.</summary>
+    private void ListAll(TriangleList listed, TriangleList all, int sideCode)
+    {
+        int subIn = mesh.SubMeshes.Count;
+        all.Reset(subIn);
+        var code = side;
         for (int s = 0; s < subIn; s++)
         {
+            all.BeginSubMesh(s);
+            var list = mesh.SubMeshes[s];
+            for (int i = 0; i + 2 < list.Length; i += 3)
+            {
+                int a = list[i], b = list[i + 1], c = list[i + 2];
+                if ((code[a] | code[b] | code[c]) == sideCode) all.Add(a, b, c);
+            }
+            for (int t = listed.SubMeshStart[s]; t < listed.SubMeshStart[s + 1]; t++)
+                all.Add(listed.Data[3 * t], listed.Data[3 * t + 1], listed.Data[3 * t + 2]);
+        }
+        all.End();
+    }
+
+    private void BuildParts(TriangleList tris, CapFaces caps, PlaneSide which, Vector3 capNormal)
+    {
+        int n = vertexCount, sources = n + edgeCount;
+        int subIn = mesh.SubMeshes.Count, subOut = SubOut, capSub = CapSub;
+        int pieces = FindParts(tris, caps, subIn, subOut, capSub);
+
+        Ensure(ref built, pieces);
+        for (int p = 0; p < pieces; p++)
+        {
+            var lists = new int[subOut][];
+            for (int s = 0; s < subOut; s++)
+            {
+                int count = 3 * pieceTriangles[p * subOut + s];
+                lists[s] = count == 0 ? [] : GC.AllocateUninitializedArray<int>(count);
+                pieceFill[p * subOut + s] = 0;
+            }
+            built[p].SubMeshes = lists;
+        }
+
+        // Triangles in order; each vertex gets its index in its piece on first use.
+        Ensure(ref partMap, sources);
+        var map = partMap;
+        map.AsSpan(0, sources).Fill(-1);
+        Ensure(ref partOrder, sources + 3 * caps.Count);
+        Ensure(ref orderPiece, sources + 3 * caps.Count);
+        var data = tris.Data;
+        var starts = tris.SubMeshStart;
+        int ordered = 0;
+        for (int s = 0; s < subIn; s++)
             for (int t = starts[s]; t < starts[s + 1]; t++)
             {
-                int at = 4 * t;
-                int root = forest[data[at + 3]];
+                int piece = trianglePiece[t];
+                int slot = piece * subOut + s;
+                var list = built[piece].SubMeshes[s];
+                int w = pieceFill[slot];
+                for (int j = 0; j < 3; j++)
+                {
+                    int v = data[3 * t + j];
+                    int i = map[v];
+                    if (i < 0)
+                    {
+                        map[v] = i = pieceVertices[piece]++;
+                        partOrder[ordered] = v;
+                        orderPiece[ordered++] = piece;
+                    }
+                    list[w + j] = i;
+                }
+                pieceFill[slot] = w + 3;
+            }
+        int sideOrdered = ordered;
+
+        // Cut faces.
+        Ensure(ref cutVertex, cutCount);
+        Ensure(ref cutVertexPiece, cutCount);
+        cutVertexPiece.AsSpan(0, cutCount).Fill(-1);
+        for (int t = 0; t < caps.Count; t++)
+        {
+            int piece = capPiece[t];
+            if (piece < 0) continue; // nothing on this side around it: nothing to close
+            int slot = piece * subOut + capSub;
+            var list = built[piece].SubMeshes[capSub];
+            int w = pieceFill[slot];
+            for (int j = 0; j < 3; j++)
+            {
+                int k = caps.Triangles[3 * t + j];
+                if (cutVertexPiece[k] != piece)
+                {
+                    cutVertexPiece[k] = piece;
+                    cutVertex[k] = pieceVertices[piece]++;
+                    partOrder[ordered] = -1 - k;
+                    orderPiece[ordered++] = piece;
+                }
+                list[w + j] = cutVertex[k];
+            }
+            pieceFill[slot] = w + 3;
+        }
+
+        // Each piece's vertices in index order: group the order list by piece (each piece's
+        // entries already run in index order), then gather as for a single piece.
+        Ensure(ref grouped, ordered);
+        Ensure(ref pieceStart, pieces + 1);
+        var offsets = pieceStart;
+        offsets.AsSpan(0, pieces + 1).Clear();
+        for (int o = 0; o < ordered; o++) offsets[orderPiece[o] + 1]++;
+        for (int p = 0; p < pieces; p++) offsets[p + 1] += offsets[p];
+        Span<int> sideCounts = pieces <= 64 ? stackalloc int[pieces] : new int[pieces];
+        sideCounts.Clear();
+        for (int o = 0; o < ordered; o++)
+        {
+            int p = orderPiece[o];
+            grouped[offsets[p]++] = partOrder[o];
+            if (o < sideOrdered) sideCounts[p]++;
+        }
+        for (int p = 0, first = 0; p < pieces; p++)
+        {
+            int count = pieceVertices[p];
+            var (positionsOut, normalsOut, uvsOut) = Gather(grouped, first, sideCounts[p], count, capNormal);
+            results.Add(new SlicePiece(which, positionsOut, normalsOut, uvsOut, built[p].SubMeshes, capSub, Distinct(grouped, first, sideCounts[p])));
+            built[p] = default;
+            first += count;
+        }
+    }
+
+    /// <summary>
+    /// Splits the side into its connected parts: triangles that share a position (a vertex, a
+    /// split point, or their copies) are in one part, and so are the parts a cut face region
+    /// touches. Parts are numbered in the order of their first triangle; counts per piece and
+    /// sub-mesh are filled in. Returns the number of parts.
+    /// </summary>
+    private int FindParts(TriangleList tris, CapFaces caps, int subIn, int subOut, int capSub)
+    {
+        int n = vertexCount, sources = n + edgeCount;
+        StartForest(shape.Weld!);
+        Grow(ref parent, sources);
+        for (int e = 0; e < edgeCount; e++) parent[n + e] = cutSource[edgeCut[e]];
+        var data = tris.Data;
+        for (int t = 0; t < tris.Count; t++)
+        {
+            Join(data[3 * t], data[3 * t + 1]);
+            Join(data[3 * t], data[3 * t + 2]);
+        }
+        var points = caps.LoopPoints;
+        for (int k = 0; k < caps.LoopCount; k++)
+        {
+            int region = caps.LoopRegion[k];
+            if (region < 0) continue;
+            int anchor = cutSource[points[caps.LoopStart[region]]];
+            for (int i = caps.LoopStart[k]; i < caps.LoopStart[k + 1]; i++) Join(anchor, cutSource[points[i]]);
+        }
+        Flatten(sources);
+
+        Ensure(ref rootPiece, sources);
+        rootPiece.AsSpan(0, sources).Fill(-1);
+        Ensure(ref trianglePiece, tris.Count);
+        Ensure(ref capPiece, caps.Count);
+        int pieces = 0;
+        var starts = tris.SubMeshStart;
+        for (int s = 0; s < subIn; s++)
+            for (int t = starts[s]; t < starts[s + 1]; t++)
+            {
+                int root = parent[data[3 * t]];
                 int piece = rootPiece[root];
                 if (piece < 0)
                 {
@@ -67,160 +357,15 @@ internal sealed partial class SliceWork
                 }
                 trianglePiece[t] = piece;
                 pieceTriangles[piece * subOut + s]++;
-                for (int j = 0; j < 3; j++)
-                {
-                    int v = data[at + j];
-                    if (remap[v] >= 0) continue;
-                    remap[v] = pieceVertices[piece]++;
-                    order[ordered] = v;
-                    orderPiece[ordered++] = piece;
-                }
             }
-        }
-
-        // Cut faces: each cut point gets its own vertex in the piece (the face's normal differs).
-        int capTriangles = caps.Count;
-        Ensure(ref capCorner, 3 * capTriangles);
-        Ensure(ref capPiece, capTriangles);
-        Ensure(ref cutVertexPiece, cutCount);
-        Ensure(ref cutVertex, cutCount);
-        cutVertexPiece.AsSpan(0, cutCount).Fill(-1);
-        for (int t = 0; t < capTriangles; t++)
+        for (int t = 0; t < caps.Count; t++)
         {
-            int piece = rootPiece[Find(caps.Element[t])];
+            int region = caps.Region[t];
+            int piece = rootPiece[parent[cutSource[points[caps.LoopStart[region]]]]];
             capPiece[t] = piece;
-            if (piece < 0) continue; // no side part around it: nothing to close
-            pieceTriangles[piece * subOut + capSub]++;
-            for (int j = 0; j < 3; j++)
-            {
-                int k = caps.Triangles[3 * t + j];
-                if (cutVertexPiece[k] != piece)
-                {
-                    cutVertexPiece[k] = piece;
-                    cutVertex[k] = pieceVertices[piece]++;
-                }
-                capCorner[3 * t + j] = cutVertex[k];
-            }
+            if (piece >= 0) pieceTriangles[piece * subOut + capSub]++;
         }
-
-        // The pieces' arrays, exactly sized.
-        var normalsIn = mesh.Normals;
-        var uvsIn = mesh.Uvs;
-        int identityCount = 0;
-        Ensure(ref pieceFirst, pieces + 1);
-        for (int p = 0; p < pieces; p++)
-        {
-            pieceFirst[p] = identityCount;
-            identityCount += pieceVertices[p];
-        }
-        Ensure(ref identities, identityCount);
-        Ensure(ref built, pieces);
-        for (int p = 0; p < pieces; p++)
-        {
-            int count = pieceVertices[p];
-            var lists = new int[subOut][];
-            for (int s = 0; s < subOut; s++)
-            {
-                int triangles = pieceTriangles[p * subOut + s];
-                lists[s] = triangles == 0 ? [] : new int[3 * triangles];
-                pieceFill[p * subOut + s] = 0;
-            }
-            built[p] = new Built
-            {
-                Positions = new Vector3[count],
-                Normals = normalsIn is null ? null : new Vector3[count],
-                Uvs = uvsIn is null ? null : new Vector2[count],
-                SubMeshes = lists,
-            };
-        }
-
-        // Triangles, in the mesh's order, then the cut faces.
-        for (int s = 0; s < subIn; s++)
-        {
-            for (int t = starts[s]; t < starts[s + 1]; t++)
-            {
-                int piece = trianglePiece[t];
-                int slot = piece * subOut + s;
-                var list = built[piece].SubMeshes[s];
-                int w = pieceFill[slot];
-                int at = 4 * t;
-                list[w] = remap[data[at]];
-                list[w + 1] = remap[data[at + 1]];
-                list[w + 2] = remap[data[at + 2]];
-                pieceFill[slot] = w + 3;
-            }
-        }
-        for (int t = 0; t < capTriangles; t++)
-        {
-            int piece = capPiece[t];
-            if (piece < 0) continue;
-            int slot = piece * subOut + capSub;
-            var list = built[piece].SubMeshes[capSub];
-            int w = pieceFill[slot];
-            list[w] = capCorner[3 * t];
-            list[w + 1] = capCorner[3 * t + 1];
-            list[w + 2] = capCorner[3 * t + 2];
-            pieceFill[slot] = w + 3;
-        }
-
-        // Vertex data: mesh vertices as they are, split points as interpolated, cut face points
-        // with the plane normal (outward) and a projection onto the plane as texture coordinates.
-        for (int o = 0; o < ordered; o++)
-        {
-            int v = order[o], piece = orderPiece[o], i = remap[v];
-            var b = built[piece];
-            if (v < n)
-            {
-                b.Positions[i] = positions[v];
-                if (b.Normals is not null) b.Normals[i] = normalsIn![v];
-                if (b.Uvs is not null) b.Uvs[i] = uvsIn![v];
-                identities[pieceFirst[piece] + i] = weld[v];
-            }
-            else
-            {
-                int e = v - n;
-                b.Positions[i] = edgePosition[e];
-                if (b.Normals is not null) b.Normals[i] = edgeNormal[e];
-                if (b.Uvs is not null) b.Uvs[i] = edgeUv[e];
-                identities[pieceFirst[piece] + i] = cutIdentity[edgeCut[e]];
-            }
-        }
-        for (int t = 0; t < capTriangles; t++)
-        {
-            int piece = capPiece[t];
-            if (piece < 0) continue;
-            var b = built[piece];
-            for (int j = 0; j < 3; j++)
-            {
-                int k = caps.Triangles[3 * t + j], i = capCorner[3 * t + j];
-                Vector3 p = cutPosition[k];
-                b.Positions[i] = p;
-                if (b.Normals is not null) b.Normals[i] = capNormal;
-                if (b.Uvs is not null) b.Uvs[i] = new Vector2(Vector3.Dot(p, axisU), Vector3.Dot(p, axisW));
-                identities[pieceFirst[piece] + i] = cutIdentity[k];
-            }
-        }
-
-        Ensure(ref seen, n + cutCount);
-        for (int p = 0; p < pieces; p++)
-        {
-            if (stamp == int.MaxValue)
-            {
-                Array.Clear(seen);
-                stamp = 0;
-            }
-            int mark = ++stamp, distinct = 0;
-            for (int i = pieceFirst[p], end = pieceFirst[p] + pieceVertices[p]; i < end; i++)
-            {
-                int id = identities[i];
-                if (seen[id] == mark) continue;
-                seen[id] = mark;
-                distinct++;
-            }
-            var b = built[p];
-            results.Add(new SlicePiece(which, b.Positions, b.Normals, b.Uvs, b.SubMeshes, capSub, distinct));
-            built[p] = default;
-        }
+        return pieces;
     }
 
     private void StartPiece(int piece, int subOut)

@@ -6,11 +6,9 @@ namespace Pivot.Slicing;
 /// The working state of one thread's cuts (see <see cref="Slicer"/>): buffers that grow to the
 /// largest mesh cut so far and are reused, so that a cut allocates only its pieces.
 /// <para>
-/// Index spaces used throughout: a <em>source vertex</em> is a vertex of the mesh (0 … n − 1) or a
-/// point where a split edge meets the plane (n + e). A <em>part element</em> is what the
-/// connectivity pass joins: element v is mesh vertex v as used by the front side, n + v the same
-/// vertex as used by the back side (a vertex on the plane is used by both). A <em>cut point</em> is
-/// a distinct position on the plane where outlines run: an edge's split point or a vertex on the
+/// A <em>source vertex</em> is a vertex of the mesh (0 … n − 1) or a point where a split edge
+/// meets the plane (n + e); each side's triangles are lists of source vertices. A <em>cut point</em>
+/// is a distinct position on the plane where outlines run: an edge's split point or a vertex on the
 /// plane, shared by every copy of that position.
 /// </para>
 /// </summary>
@@ -24,15 +22,18 @@ internal sealed partial class SliceWork
     private int vertexCount;
     private double nx, ny, nz, offset;
     private Vector3 unitNormal;
+    private MeshShape shape = MeshShape.Unknown;
 
-    // Per mesh vertex: signed distance, side code, the first vertex at the same position.
-    private double[] distance = [];
+    // Per mesh vertex: its side code.
     private byte[] side = [];
-    private int[] weld = [];
     private int[] weldTable = [];
 
-    // Part elements (2 per vertex): parents of a disjoint-set forest whose roots are the smallest member.
+    // A disjoint-set forest (roots are the smallest member, so parents never point up in index):
+    // over mesh vertices while a mesh's parts are counted, over one side's source vertices while
+    // that side's parts are found.
     private int[] parent = [];
+    private int[] mark = [];
+    private int stamp;
 
     // Split edges, keyed by (vertex behind, vertex in front).
     private int edgeCount;
@@ -41,15 +42,15 @@ internal sealed partial class SliceWork
     private Vector2[] edgeUv = [];
     private int[] edgeTable = [];
 
-    // Cut points, keyed by position.
+    // Cut points, keyed by position; each with a source vertex at that position (a mesh vertex on
+    // the plane, or the first split point there).
     private int cutCount;
     private Vector3[] cutPosition = [];
-    private int[] cutFrontElement = [], cutBackElement = [], cutIdentity = [];
+    private int[] cutSource = [];
     private double[] cutX = [], cutY = [];
     private int[] cutTable = [];
 
-    // Triangles of each side: 4 ints each (three source vertices, then the part element that names
-    // the triangle's part), grouped by sub-mesh in the mesh's order.
+    // Triangles of each side (three source vertices each), grouped by sub-mesh in the mesh's order.
     private readonly SideTriangles front = new(), back = new();
 
     public SlicePiece[] Run(SliceMesh input, Vector3 planePoint, Vector3 planeNormal)
@@ -62,6 +63,8 @@ internal sealed partial class SliceWork
         if (vertexCount == 0) throw new ArgumentException("the mesh has no vertices", nameof(input));
         if (triangles == 0) throw new ArgumentException("the mesh has no triangles", nameof(input));
 
+        var known = input.Shape;
+        shape = known;
         try
         {
             if (!Classify())
@@ -70,16 +73,18 @@ internal sealed partial class SliceWork
                 CheckIndices(input);
                 return [];
             }
-            Weld();
             SplitTriangles(input);
-            if (front.Count == 0 || back.Count == 0) return []; // touched at vertices, edges or faces only
+            if (front.Total == 0 || back.Total == 0) return []; // touched at vertices, edges or faces only
             BuildCaps();
             return BuildPieces();
         }
         finally
         {
+            // What was learnt of the shape holds whatever the outcome (a part count only once its pass completed).
+            if (!ReferenceEquals(shape, known)) input.Shape = shape;
             mesh = null!;
             positions = [];
+            shape = MeshShape.Unknown;
         }
     }
 
@@ -126,53 +131,54 @@ internal sealed partial class SliceWork
     private ArgumentException BadIndex(int subMesh, int at, int index) =>
         new($"sub-mesh {subMesh}, triangle {at / 3}: index {index} (entry {at}) is out of range; the mesh has {vertexCount} vertices (0 to {vertexCount - 1})", "mesh");
 
-    /// <summary>Signed distances and side codes of every vertex. False when no vertex lies on one of the two sides.</summary>
+    /// <summary>Side codes of every vertex. False when no vertex lies on one of the two sides.</summary>
     private bool Classify()
     {
-        Ensure(ref distance, vertexCount);
         Ensure(ref side, vertexCount);
         var p = positions;
-        var d = distance;
-        double largest = Math.Abs(offset);
-        for (int i = 0; i < p.Length; i++)
+        // The tolerance scales with the mesh's size, which the first cut of a mesh measures.
+        float extent = shape.Extent;
+        if (extent < 0)
         {
-            Vector3 v = p[i];
-            if (!float.IsFinite(v.X) || !float.IsFinite(v.Y) || !float.IsFinite(v.Z))
-                throw new ArgumentException($"position {i} is {v}, which is not finite", "mesh");
-            d[i] = nx * v.X + ny * v.Y + nz * v.Z - offset;
-            float m = MathF.Max(MathF.Abs(v.X), MathF.Max(MathF.Abs(v.Y), MathF.Abs(v.Z)));
-            if (m > largest) largest = m;
+            var largest = Vector3.Zero;
+            for (int i = 0; i < p.Length; i++) largest = Vector3.Max(largest, Vector3.Abs(p[i]));
+            extent = MathF.Max(largest.X, MathF.Max(largest.Y, largest.Z));
+            // A position that is not finite is reported below; it measures nothing here.
+            if (float.IsFinite(extent)) shape = shape with { Extent = extent };
         }
-        double tolerance = largest * Slicer.RelativeTolerance;
+        // Single precision is plenty here: its error is far below the tolerance. Split points are
+        // placed from distances worked out again in double precision.
+        float ax = (float)nx, ay = (float)ny, az = (float)nz, o = (float)offset;
+        float tolerance = (float)(Math.Max(extent, Math.Abs(offset)) * Slicer.RelativeTolerance);
         var code = side;
         int inFront = 0, behind = 0;
         for (int i = 0; i < p.Length; i++)
         {
-            double di = d[i];
-            byte c = di > tolerance ? InFront : di < -tolerance ? Behind : OnPlane;
-            code[i] = c;
+            ref readonly Vector3 v = ref p[i];
+            float d = v.X * ax + v.Y * ay + v.Z * az - o;
+            // A position that is not finite gives a distance that is not finite.
+            if (!float.IsFinite(d)) throw new ArgumentException($"position {i} is {v}, which is not finite", "mesh");
+            int c = (d > tolerance ? InFront : 0) | (-d > tolerance ? Behind : 0);
+            code[i] = (byte)c;
             inFront += c & 1;
             behind += c >> 1;
         }
         return inFront > 0 && behind > 0;
     }
 
-    /// <summary>
-    /// Finds, for every vertex, the first vertex at exactly the same position, and starts the part
-    /// forest with those copies already joined (on each side).
-    /// </summary>
-    private void Weld()
+    /// <summary>The shape's weld, worked out now if no cut of this mesh has done it yet.</summary>
+    private MeshShape Welded()
     {
+        if (shape.Weld is not null) return shape;
         int n = vertexCount;
-        Ensure(ref weld, n);
-        Ensure(ref parent, 2 * n);
+        var weld = new int[n];
+        var copied = new bool[n];
         int size = TableSize(n);
         Ensure(ref weldTable, size);
         var table = weldTable.AsSpan(0, size);
         table.Clear();
         int mask = size - 1;
         var p = positions;
-        var w = weld;
         for (int i = 0; i < n; i++)
         {
             Vector3 v = p[i];
@@ -183,44 +189,55 @@ internal sealed partial class SliceWork
                 if (entry == 0)
                 {
                     table[slot] = i + 1;
-                    w[i] = i;
+                    weld[i] = i;
                     break;
                 }
                 Vector3 q = p[entry - 1];
                 if (q.X == v.X && q.Y == v.Y && q.Z == v.Z)
                 {
-                    w[i] = entry - 1;
+                    weld[i] = entry - 1;
+                    copied[i] = copied[entry - 1] = true;
                     break;
                 }
                 slot = (slot + 1) & mask;
             }
         }
-        var forest = parent;
-        for (int i = 0; i < n; i++)
-        {
-            forest[i] = w[i];
-            forest[n + i] = n + w[i];
-        }
+        return shape = shape with { Weld = weld, Copied = copied };
     }
 
     // ------------------------------------------------------------------------------------------
     // The split pass
     // ------------------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Sorts the triangles to their sides and writes each side's triangles in the indices of its
+    /// piece as if the side were one piece (it nearly always is; see <see cref="BuildPieces"/>).
+    /// Triangles that the plane splits, and faces in the plane, also leave their parts in the
+    /// side's list of source triangles.
+    /// </summary>
     private void SplitTriangles(SliceMesh m)
     {
         int subMeshes = m.SubMeshes.Count;
-        front.Reset(subMeshes);
-        back.Reset(subMeshes);
+        int n = vertexCount;
+        int triangles = 0;
+        foreach (var list in m.SubMeshes) triangles += list.Length / 3;
+        front.Reset(subMeshes, n, triangles);
+        back.Reset(subMeshes, n, triangles);
         ResetEdges();
         ResetCutPoints();
         ResetCapEdges();
-        int n = vertexCount;
+        // The first cut of a mesh also counts its parts, in this same pass.
+        bool countParts = shape.Parts == 0;
+        if (countParts) StartForest(Welded().Weld!);
         var code = side;
+        // The two sides' maps, orders and output, kept in locals (registers) in the loop; the rare
+        // cases below work on the objects, so the locals are stored before and reloaded after.
+        int[] fMap = front.Map, fOrder = front.Order, fOut = front.Out, bMap = back.Map, bOrder = back.Order, bOut = back.Out;
+        int fNext = 0, fw = 0, bNext = 0, bw = 0;
         for (int s = 0; s < subMeshes; s++)
         {
-            front.BeginSubMesh(s);
-            back.BeginSubMesh(s);
+            front.BeginSubMesh(s, fw);
+            back.BeginSubMesh(s, bw);
             var list = m.SubMeshes[s];
             for (int i = 0; i + 2 < list.Length; i += 3)
             {
@@ -228,32 +245,91 @@ internal sealed partial class SliceWork
                 if ((uint)a >= (uint)n) throw BadIndex(s, i, a);
                 if ((uint)b >= (uint)n) throw BadIndex(s, i + 1, b);
                 if ((uint)c >= (uint)n) throw BadIndex(s, i + 2, c);
-                int ca = code[a], cb = code[b], cc = code[c];
-                switch (ca | cb | cc)
+                if (countParts)
                 {
-                    case InFront:
-                        front.Add(a, b, c, a);
-                        Join(a, b);
-                        Join(a, c);
-                        if ((ca & cb & cc) == 0) PlanarEdgesOf(frontPlanar, a, b, c, ca, cb, cc);
-                        break;
-                    case Behind:
-                        back.Add(a, b, c, n + a);
-                        Join(n + a, n + b);
-                        Join(n + a, n + c);
-                        if ((ca & cb & cc) == 0) PlanarEdgesOf(backPlanar, a, b, c, ca, cb, cc);
-                        break;
-                    case OnPlane:
-                        Coplanar(a, b, c);
-                        break;
-                    default:
-                        Split(a, b, c, ca, cb, cc);
-                        break;
+                    Join(a, b);
+                    Join(a, c);
+                }
+                int ca = code[a], cb = code[b], cc = code[c];
+                int sides = ca | cb | cc;
+                if (sides == InFront)
+                {
+                    if (fw + 3 > fOut.Length) fOut = front.GrowOut(fw);
+                    // Map(v) without a branch: the order entry is written every time and kept only
+                    // when the index is new (first uses come too irregularly to predict).
+                    int ia = fMap[a], na = ia >>> 31;
+                    fOrder[fNext] = a;
+                    fMap[a] = ia = na != 0 ? fNext : ia;
+                    fNext += na;
+                    int ib = fMap[b], nb = ib >>> 31;
+                    fOrder[fNext] = b;
+                    fMap[b] = ib = nb != 0 ? fNext : ib;
+                    fNext += nb;
+                    int ic = fMap[c], nc = ic >>> 31;
+                    fOrder[fNext] = c;
+                    fMap[c] = ic = nc != 0 ? fNext : ic;
+                    fNext += nc;
+                    fOut[fw] = ia;
+                    fOut[fw + 1] = ib;
+                    fOut[fw + 2] = ic;
+                    fw += 3;
+                    if ((ca & cb & cc) == 0) PlanarEdgesOf(frontPlanar, a, b, c, ca, cb, cc);
+                }
+                else if (sides == Behind)
+                {
+                    if (bw + 3 > bOut.Length) bOut = back.GrowOut(bw);
+                    int ia = bMap[a], na = ia >>> 31;
+                    bOrder[bNext] = a;
+                    bMap[a] = ia = na != 0 ? bNext : ia;
+                    bNext += na;
+                    int ib = bMap[b], nb = ib >>> 31;
+                    bOrder[bNext] = b;
+                    bMap[b] = ib = nb != 0 ? bNext : ib;
+                    bNext += nb;
+                    int ic = bMap[c], nc = ic >>> 31;
+                    bOrder[bNext] = c;
+                    bMap[c] = ic = nc != 0 ? bNext : ic;
+                    bNext += nc;
+                    bOut[bw] = ia;
+                    bOut[bw + 1] = ib;
+                    bOut[bw + 2] = ic;
+                    bw += 3;
+                    if ((ca & cb & cc) == 0) PlanarEdgesOf(backPlanar, a, b, c, ca, cb, cc);
+                }
+                else
+                {
+                    front.Next = fNext;
+                    front.Written = fw;
+                    back.Next = bNext;
+                    back.Written = bw;
+                    if (sides == OnPlane) Coplanar(a, b, c);
+                    else Split(a, b, c, ca, cb, cc);
+                    (fMap, fOrder, fOut, fNext, fw) = (front.Map, front.Order, front.Out, front.Next, front.Written);
+                    (bMap, bOrder, bOut, bNext, bw) = (back.Map, back.Order, back.Out, back.Next, back.Written);
                 }
             }
         }
-        front.End();
-        back.End();
+        front.Next = fNext;
+        back.Next = bNext;
+        front.End(fw);
+        back.End(bw);
+        if (countParts) shape = shape with { Parts = CountParts(m) };
+    }
+
+    /// <summary>The number of separate parts among the vertices the triangles use (after the joins of the split pass).</summary>
+    private int CountParts(SliceMesh m)
+    {
+        NextStamp(vertexCount);
+        int parts = 0;
+        foreach (var list in m.SubMeshes)
+            for (int i = 0; i < list.Length; i += 3)
+            {
+                int root = Find(list[i]);
+                if (mark[root] == stamp) continue;
+                mark[root] = stamp;
+                parts++;
+            }
+        return parts;
     }
 
     /// <summary>Records the edges of a one-sided triangle that lie in the plane, as edges the cut face must run along (reversed).</summary>
@@ -274,12 +350,8 @@ internal sealed partial class SliceWork
         double ux = pb.X - pa.X, uy = pb.Y - pa.Y, uz = pb.Z - pa.Z;
         double vx = pc.X - pa.X, vy = pc.Y - pa.Y, vz = pc.Z - pa.Z;
         double facing = nx * (uy * vz - uz * vy) + ny * (uz * vx - ux * vz) + nz * (ux * vy - uy * vx);
-        int n = vertexCount;
         bool toFrontPiece = facing < 0;
-        int e = toFrontPiece ? 0 : n;
-        (toFrontPiece ? front : back).Add(a, b, c, e + a);
-        Join(e + a, e + b);
-        Join(e + a, e + c);
+        (toFrontPiece ? front : back).Add(a, b, c);
         var capEdges = toFrontPiece ? frontPlanar : backPlanar;
         int ka = VertexCut(a), kb = VertexCut(b), kc = VertexCut(c);
         capEdges.Add(kb, ka);
@@ -299,34 +371,29 @@ internal sealed partial class SliceWork
     }
 
     /// <summary>
-    /// a on the plane, b and c on opposite sides: one cut point p on b–c; triangles (a, b, p) and
-    /// (a, p, c). The cut faces run a → p on the side of b's piece… reversed on the other.
+    /// a on the plane, b and c on opposite sides: one split point p on b–c; triangles (a, b, p) and
+    /// (a, p, c). The front piece's cut face runs from a to p when b is in front, p to a when c is.
     /// </summary>
     private void SplitThroughVertex(int a, int b, int c, int cb)
     {
-        int n = vertexCount;
         if (cb == InFront)
         {
             int p = EdgePoint(c, b);
-            front.Add(a, b, p, b);
-            back.Add(a, p, c, n + c);
-            Join(a, b);
-            Join(n + a, n + c);
-            AddCut(VertexCut(a), edgeCut[p - n]);
+            front.Add(a, b, p);
+            back.Add(a, p, c);
+            AddCut(VertexCut(a), edgeCut[p - vertexCount]);
         }
         else
         {
             int p = EdgePoint(b, c);
-            back.Add(a, b, p, n + b);
-            front.Add(a, p, c, c);
-            Join(n + a, n + b);
-            Join(a, c);
-            AddCut(edgeCut[p - n], VertexCut(a));
+            back.Add(a, b, p);
+            front.Add(a, p, c);
+            AddCut(edgeCut[p - vertexCount], VertexCut(a));
         }
     }
 
     /// <summary>
-    /// a alone on its side, b and c on the other: cut points p on a–b and q on a–c; the triangle
+    /// a alone on its side, b and c on the other: split points p on a–b and q on a–c; the triangle
     /// (a, p, q) on a's side and the quad (p, b, c, q), split along its shorter diagonal, on the other.
     /// </summary>
     private void SplitLone(int a, int b, int c, int ca)
@@ -336,20 +403,18 @@ internal sealed partial class SliceWork
         int p = aInFront ? EdgePoint(b, a) : EdgePoint(a, b);
         int q = aInFront ? EdgePoint(c, a) : EdgePoint(a, c);
         SideTriangles lone = aInFront ? front : back, pair = aInFront ? back : front;
-        int loneBase = aInFront ? 0 : n, pairBase = aInFront ? n : 0;
-        lone.Add(a, p, q, loneBase + a);
+        lone.Add(a, p, q);
         Vector3 pp = edgePosition[p - n], pq = edgePosition[q - n];
         if (Vector3.DistanceSquared(pp, positions[c]) <= Vector3.DistanceSquared(positions[b], pq))
         {
-            pair.Add(p, b, c, pairBase + b);
-            pair.Add(p, c, q, pairBase + c);
+            pair.Add(p, b, c);
+            pair.Add(p, c, q);
         }
         else
         {
-            pair.Add(p, b, q, pairBase + b);
-            pair.Add(b, c, q, pairBase + b);
+            pair.Add(p, b, q);
+            pair.Add(b, c, q);
         }
-        Join(pairBase + b, pairBase + c);
         int kp = edgeCut[p - n], kq = edgeCut[q - n];
         // The lone side's surface ends along p → q; its cut face runs q → p.
         if (aInFront) AddCut(kq, kp);
@@ -357,8 +422,15 @@ internal sealed partial class SliceWork
     }
 
     // ------------------------------------------------------------------------------------------
-    // Parts
+    // The forest
     // ------------------------------------------------------------------------------------------
+
+    /// <summary>Starts the forest with element i joined to <paramref name="links"/>[i] (which is at most i).</summary>
+    private void StartForest(ReadOnlySpan<int> links)
+    {
+        Ensure(ref parent, links.Length);
+        links.CopyTo(parent);
+    }
 
     private int Find(int x)
     {
@@ -374,7 +446,6 @@ internal sealed partial class SliceWork
         }
     }
 
-    /// <summary>Joins two part elements; the smaller root becomes the root, so parents never point upward in index.</summary>
     private void Join(int x, int y)
     {
         var forest = parent;
@@ -384,11 +455,23 @@ internal sealed partial class SliceWork
         else if (ry < rx) forest[rx] = ry;
     }
 
-    /// <summary>Points every element straight at its root (roots are the smallest members, so one pass in index order does it).</summary>
-    private void FlattenParts()
+    /// <summary>Points the first <paramref name="count"/> elements straight at their roots (one pass in index order does it).</summary>
+    private void Flatten(int count)
     {
         var forest = parent;
-        for (int i = 0; i < 2 * vertexCount; i++) forest[i] = forest[forest[i]];
+        for (int i = 0; i < count; i++) forest[i] = forest[forest[i]];
+    }
+
+    /// <summary>A fresh value for <see cref="mark"/> entries, which cover at least <paramref name="count"/> elements.</summary>
+    private void NextStamp(int count)
+    {
+        if (mark.Length < count) mark = new int[Math.Max(count, mark.Length * 2)];
+        if (stamp == int.MaxValue)
+        {
+            Array.Clear(mark);
+            stamp = 0;
+        }
+        stamp++;
     }
 
     // ------------------------------------------------------------------------------------------
@@ -398,8 +481,7 @@ internal sealed partial class SliceWork
     private void ResetEdges()
     {
         edgeCount = 0;
-        int size = 256;
-        Ensure(ref edgeTable, size);
+        Ensure(ref edgeTable, 256);
         edgeTable.AsSpan().Clear();
     }
 
@@ -434,8 +516,9 @@ internal sealed partial class SliceWork
         }
         edgeBack[id] = behind;
         edgeFront[id] = inFront;
-        double db = distance[behind], t = db / (db - distance[inFront]);
         Vector3 pb = positions[behind], pf = positions[inFront];
+        double db = nx * pb.X + ny * pb.Y + nz * pb.Z - offset, df = nx * pf.X + ny * pf.Y + nz * pf.Z - offset;
+        double t = db / (db - df);
         var point = new Vector3(
             (float)(pb.X + t * ((double)pf.X - pb.X)),
             (float)(pb.Y + t * ((double)pf.Y - pb.Y)),
@@ -449,7 +532,9 @@ internal sealed partial class SliceWork
             edgeNormal[id] = length > 0 && float.IsFinite(length) ? blended / length : normals[behind];
         }
         if (mesh.Uvs is { } uvs) edgeUv[id] = Vector2.Lerp(uvs[behind], uvs[inFront], tf);
-        edgeCut[id] = CutPoint(point, inFront, vertexCount + behind, -1);
+        edgeCut[id] = CutPoint(point, vertexCount + id);
+        front.AddSource(vertexCount + id);
+        back.AddSource(vertexCount + id);
 
         edgeTable[slot] = id + 1;
         if (edgeCount * 2 > edgeTable.Length) RehashEdges();
@@ -472,20 +557,15 @@ internal sealed partial class SliceWork
     private void ResetCutPoints()
     {
         cutCount = 0;
-        int size = 256;
-        Ensure(ref cutTable, size);
+        Ensure(ref cutTable, 256);
         cutTable.AsSpan().Clear();
     }
 
     /// <summary>The cut point of a mesh vertex that lies on the plane.</summary>
-    private int VertexCut(int v) => CutPoint(positions[v], v, vertexCount + v, weld[v]);
+    private int VertexCut(int v) => CutPoint(positions[v], v);
 
-    /// <summary>
-    /// The cut point at <paramref name="position"/>, made on first use with the part elements of
-    /// either side that touch it and the identity its position counts under (the welded vertex, or
-    /// a new one for an edge point when <paramref name="identity"/> is −1).
-    /// </summary>
-    private int CutPoint(Vector3 position, int frontElement, int backElement, int identity)
+    /// <summary>The cut point at <paramref name="position"/>, made on first use with <paramref name="source"/> as its source vertex.</summary>
+    private int CutPoint(Vector3 position, int source)
     {
         int mask = cutTable.Length - 1;
         int slot = (int)(Hash(position) & (uint)mask);
@@ -503,14 +583,10 @@ internal sealed partial class SliceWork
         {
             int grown = Math.Max(64, cutPosition.Length * 2);
             Array.Resize(ref cutPosition, grown);
-            Array.Resize(ref cutFrontElement, grown);
-            Array.Resize(ref cutBackElement, grown);
-            Array.Resize(ref cutIdentity, grown);
+            Array.Resize(ref cutSource, grown);
         }
         cutPosition[id] = position;
-        cutFrontElement[id] = frontElement;
-        cutBackElement[id] = backElement;
-        cutIdentity[id] = identity >= 0 ? identity : vertexCount + id;
+        cutSource[id] = source;
         cutTable[slot] = id + 1;
         if (cutCount * 2 > cutTable.Length) RehashCutPoints();
         return id;
@@ -534,7 +610,7 @@ internal sealed partial class SliceWork
     // ------------------------------------------------------------------------------------------
 
     /// <summary>A power of two at least twice <paramref name="count"/>.</summary>
-    private static int TableSize(int count) => (int)Math.Max(16u, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)count * 2));
+    private static int TableSize(int count) => (int)Math.Max(16u, BitOperations.RoundUpToPowerOf2((uint)count * 2));
 
     /// <summary>Hash of a position; −0 and +0 hash alike (adding +0 turns −0 into +0), as they compare equal.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -569,15 +645,15 @@ internal sealed partial class SliceWork
         if (array.Length < length) Array.Resize(ref array, Math.Max(length, array.Length * 2));
     }
 
-    /// <summary>The triangles one side keeps, grouped by sub-mesh.</summary>
-    private sealed class SideTriangles
+    /// <summary>Triangles of source vertices (three each), grouped by sub-mesh.</summary>
+    private sealed class TriangleList
     {
-        public int[] Data = new int[256];
+        public int[] Data = new int[384];
         public int Count;
+        public int SubMeshCount;
+
         /// <summary>First triangle of each sub-mesh; one more entry holds the total.</summary>
         public int[] SubMeshStart = new int[4];
-
-        public int SubMeshCount;
 
         public void Reset(int subMeshes)
         {
@@ -590,17 +666,92 @@ internal sealed partial class SliceWork
 
         public void End() => SubMeshStart[SubMeshCount] = Count;
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public void Add(int a, int b, int c, int element)
+        public void Add(int a, int b, int c)
         {
-            int at = Count * 4;
-            if (at + 4 > Data.Length) Array.Resize(ref Data, Data.Length * 2);
-            var d = Data;
-            d[at] = a;
-            d[at + 1] = b;
-            d[at + 2] = c;
-            d[at + 3] = element;
+            int at = Count * 3;
+            if (at + 3 > Data.Length) Array.Resize(ref Data, Data.Length * 2);
+            Data[at] = a;
+            Data[at + 1] = b;
+            Data[at + 2] = c;
             Count++;
+        }
+    }
+
+    /// <summary>
+    /// The triangles of one side, in two forms. <see cref="Out"/>: every triangle of the side in
+    /// the indices of its piece, taken as one piece (<see cref="Map"/> gives each source vertex its
+    /// index on first use, <see cref="Order"/> lists the source vertex of each index), in runs per
+    /// sub-mesh. <see cref="Listed"/>: the side's parts of split triangles and faces in the plane
+    /// as source vertices, for when the side turns out to hold several parts.
+    /// </summary>
+    private sealed class SideTriangles
+    {
+        public readonly TriangleList Listed = new();
+        public int[] Map = [], Order = [], Out = [];
+        public int Next, Written;
+
+        /// <summary>First <see cref="Out"/> entry of each sub-mesh; one more entry holds the total.</summary>
+        public int[] OutStart = new int[4];
+
+        /// <summary>All triangles of the side.</summary>
+        public int Total => Written / 3;
+
+        public void Reset(int subMeshes, int vertices, int triangles)
+        {
+            Listed.Reset(subMeshes);
+            Next = Written = 0;
+            Ensure(ref OutStart, subMeshes + 1);
+            Ensure(ref Map, vertices + 64);
+            Ensure(ref Order, vertices + 64);
+            Ensure(ref Out, 3 * triangles + 64);
+            Map.AsSpan(0, vertices).Fill(-1);
+        }
+
+        public void BeginSubMesh(int s, int written)
+        {
+            Listed.BeginSubMesh(s);
+            OutStart[s] = written;
+        }
+
+        public void End(int written)
+        {
+            Written = written;
+            Listed.End();
+            OutStart[Listed.SubMeshCount] = written;
+        }
+
+        public int[] GrowOut(int written)
+        {
+            Array.Resize(ref Out, Math.Max(Out.Length * 2, written + 3));
+            return Out;
+        }
+
+        /// <summary>Makes room for source vertex <paramref name="source"/> (a new split point): not yet in the piece.</summary>
+        public void AddSource(int source)
+        {
+            if (source + 1 >= Map.Length) Array.Resize(ref Map, Map.Length * 2);
+            if (source + 1 >= Order.Length) Array.Resize(ref Order, Order.Length * 2);
+            Map[source] = -1;
+        }
+
+        /// <summary>A triangle of source vertices that the split pass made or moved here.</summary>
+        public void Add(int a, int b, int c)
+        {
+            Listed.Add(a, b, c);
+            if (Written + 3 > Out.Length) GrowOut(Written);
+            Out[Written] = MapOne(a);
+            Out[Written + 1] = MapOne(b);
+            Out[Written + 2] = MapOne(c);
+            Written += 3;
+        }
+
+        private int MapOne(int v)
+        {
+            int i = Map[v];
+            if (i >= 0) return i;
+            Map[v] = Next;
+            Order[Next] = v;
+            return Next++;
         }
     }
 }

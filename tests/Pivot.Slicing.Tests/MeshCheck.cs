@@ -93,7 +93,8 @@ public static class MeshCheck
     /// <summary>
     /// Fails unless the piece's cut faces lie in the plane, face out of the piece (against the normal
     /// for a front piece), carry that outward direction as their normals, and are not empty.
-    /// Returns their area.
+    /// Returns their area. A sliver whose corners lie on one line up to the slicer's tolerance for a
+    /// straight outline (1e-6 of the size, here about 1) may lean either way by that much.
     /// </summary>
     public static double AssertCaps(SlicePiece p, Vector3 point, Vector3 normal, double tolerance = 1e-5)
     {
@@ -107,7 +108,8 @@ public static class MeshCheck
             foreach (var v in new[] { a, b, c })
                 Assert.True(Math.Abs(Vector3.Dot(v - point, n)) <= tolerance, $"cut face vertex {v} is off the plane");
             double facing = Vector3.Dot(Vector3.Cross(b - a, c - a), outward);
-            Assert.True(facing >= -1e-9, $"cut face triangle {a}, {b}, {c} faces into the piece");
+            double longest = Math.Max(Vector3.Distance(a, b), Math.Max(Vector3.Distance(b, c), Vector3.Distance(c, a)));
+            Assert.True(facing >= -2e-6 * longest, $"cut face triangle {a}, {b}, {c} faces into the piece ({facing:E2})");
             area += facing / 2;
             if (p.Normals is not null)
                 for (int j = 0; j < 3; j++)
