@@ -11,10 +11,14 @@ internal sealed partial class SliceWork
     // front piece's face looks that way); (Y, X) from the front.
     private Vector3 axisU, axisW;
 
-    // Walking outlines.
-    private readonly IntList path = new();
-    private int[] outHead = [], outNext = [], pathAt = [];
-    private bool[] edgeUsed = [];
+    /// <summary>Open outline ends closer than this fraction of the outlines' size are joined.</summary>
+    private const double GapTolerance = 1e-5;
+
+    // Walking outlines: the walk so far, edges by their start, which points an edge leads into;
+    // open outlines (runs of points) and how they join.
+    private readonly IntList path = new(), openStart = new(), openPoints = new();
+    private int[] outHead = [], outNext = [], pathAt = [], chainNext = [];
+    private bool[] edgeUsed = [], ledInto = [], chainTaken = [];
 
     private readonly CapTriangulator triangulator = new();
     private readonly CapFaces frontCaps = new(), backCaps = new();
@@ -150,52 +154,128 @@ internal sealed partial class SliceWork
     /// <summary>
     /// Walks the edges into closed outlines. Where several edges leave one point (outlines that
     /// touch there), the walk takes the sharpest left turn, which keeps each region's outline to
-    /// itself. A walk that returns to a point it passed closes an outline there; what is left of a
-    /// walk that runs into a dead end (an opening of a mesh that is not closed) is dropped; then
-    /// the result is true.
+    /// itself. A walk that returns to a point it passed closes an outline there. Walks start where
+    /// no edge leads in, so that an outline left open (a mesh with an opening, or with copies of a
+    /// seam a rounding error apart) is walked whole; open outlines whose ends nearly meet are then
+    /// joined (see <see cref="JoinOpen"/>). Returns whether some edges stay open.
     /// </summary>
     private bool ChainOutlines(EdgeList edges, double[] px, double[] py, IntList loopStart, IntList loopPoints)
     {
         int m = edges.Count;
         LinkByStart(edges);
         Ensure(ref pathAt, cutCount);
+        Ensure(ref ledInto, cutCount);
         pathAt.AsSpan(0, cutCount).Fill(-1);
+        ledInto.AsSpan(0, cutCount).Clear();
+        for (int e = 0; e < m; e++) ledInto[edges.To[e]] = true;
 
         loopStart.Clear();
         loopPoints.Clear();
         loopStart.Add(0);
-        bool open = false;
-        for (int s = 0; s < m; s++)
+        openStart.Clear();
+        openPoints.Clear();
+        openStart.Add(0);
+        for (int pass = 0; pass < 2; pass++)
+            for (int s = 0; s < m; s++)
+                if (!edgeUsed[s] && (pass == 1 || !ledInto[edges.From[s]])) Walk(edges, s, px, py, loopStart, loopPoints);
+        return openStart.Count > 1 && JoinOpen(px, py, loopStart, loopPoints);
+    }
+
+    private void Walk(EdgeList edges, int s, double[] px, double[] py, IntList loopStart, IntList loopPoints)
+    {
+        edgeUsed[s] = true;
+        int from = edges.From[s], cur = edges.To[s];
+        path.Clear();
+        path.Add(from);
+        pathAt[from] = 0;
+        while (true)
         {
-            if (edgeUsed[s]) continue;
-            edgeUsed[s] = true;
-            int from = edges.From[s], cur = edges.To[s];
-            path.Clear();
-            path.Add(from);
-            pathAt[from] = 0;
-            while (true)
+            int k = pathAt[cur];
+            if (k >= 0)
             {
-                int k = pathAt[cur];
-                if (k >= 0)
-                {
-                    for (int i = k; i < path.Count; i++) loopPoints.Add(path[i]);
-                    loopStart.Add(loopPoints.Count);
-                    for (int i = k + 1; i < path.Count; i++) pathAt[path[i]] = -1;
-                    path.Count = k + 1;
-                }
-                else
-                {
-                    pathAt[cur] = path.Count;
-                    path.Add(cur);
-                }
-                int e = NextEdge(cur, from, edges, px, py);
-                if (e < 0) break;
-                edgeUsed[e] = true;
-                from = cur;
-                cur = edges.To[e];
+                for (int i = k; i < path.Count; i++) loopPoints.Add(path[i]);
+                loopStart.Add(loopPoints.Count);
+                for (int i = k + 1; i < path.Count; i++) pathAt[path[i]] = -1;
+                path.Count = k + 1;
             }
-            open |= path.Count > 1;
-            for (int i = 0; i < path.Count; i++) pathAt[path[i]] = -1;
+            else
+            {
+                pathAt[cur] = path.Count;
+                path.Add(cur);
+            }
+            int e = NextEdge(cur, from, edges, px, py);
+            if (e < 0) break;
+            edgeUsed[e] = true;
+            from = cur;
+            cur = edges.To[e];
+        }
+        if (path.Count > 1)
+        {
+            for (int i = 0; i < path.Count; i++) openPoints.Add(path[i]);
+            openStart.Add(openPoints.Count);
+        }
+        for (int i = 0; i < path.Count; i++) pathAt[path[i]] = -1;
+    }
+
+    /// <summary>
+    /// Joins open outlines end to start where the gap is below <see cref="GapTolerance"/> of the
+    /// outlines' size, and closes every ring of them into an outline. Returns whether some stay open.
+    /// </summary>
+    private bool JoinOpen(double[] px, double[] py, IntList loopStart, IntList loopPoints)
+    {
+        int chains = openStart.Count - 1;
+        double size = 0;
+        for (int i = 0; i < openPoints.Count; i++) size = Math.Max(size, Math.Max(Math.Abs(px[openPoints[i]]), Math.Abs(py[openPoints[i]])));
+        double reach = GapTolerance * size;
+        Ensure(ref chainNext, chains);
+        Ensure(ref chainTaken, chains);
+        chainTaken.AsSpan(0, chains).Clear();
+        for (int c = 0; c < chains; c++)
+        {
+            int end = openPoints[openStart[c + 1] - 1];
+            int best = -1;
+            double bestGap = reach * reach;
+            for (int d = 0; d < chains; d++)
+            {
+                if (chainTaken[d]) continue;
+                int start = openPoints[openStart[d]];
+                double dx = px[start] - px[end], dy = py[start] - py[end], gap = dx * dx + dy * dy;
+                if (gap <= bestGap)
+                {
+                    bestGap = gap;
+                    best = d;
+                }
+            }
+            chainNext[c] = best;
+            if (best >= 0) chainTaken[best] = true;
+        }
+
+        bool open = false;
+        chainTaken.AsSpan(0, chains).Clear();
+        for (int c = 0; c < chains; c++)
+        {
+            if (chainTaken[c]) continue;
+            // Follow the joins from c: a ring of chains back to c is an outline.
+            int d = c, length = 0;
+            while (d >= 0 && !chainTaken[d] && length <= chains)
+            {
+                chainTaken[d] = true;
+                d = chainNext[d];
+                length++;
+                if (d == c) break;
+            }
+            if (d != c)
+            {
+                open = true;
+                continue;
+            }
+            d = c;
+            do
+            {
+                for (int i = openStart[d]; i < openStart[d + 1]; i++) loopPoints.Add(openPoints[i]);
+                d = chainNext[d];
+            } while (d != c);
+            loopStart.Add(loopPoints.Count);
         }
         return open;
     }

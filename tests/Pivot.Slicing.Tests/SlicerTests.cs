@@ -25,8 +25,10 @@ public class SlicerTests
         foreach (var p in pieces)
         {
             MeshCheck.AssertClosed(p);
-            // A mesh that already had cut faces keeps them in the same sub-mesh as the new ones.
-            if (m.CapSubMesh < 0) MeshCheck.AssertCaps(p, point, normal);
+            // A mesh that already had cut faces keeps them in the same sub-mesh as the new ones; a
+            // shell that the plane does not reach has none.
+            bool reaches = p.Positions.Any(v => Math.Abs(Vector3.Dot(v - point, Vector3.Normalize(normal))) < 1e-5f);
+            if (m.CapSubMesh < 0 && reaches) MeshCheck.AssertCaps(p, point, normal);
             Assert.True(MeshCheck.Volume(p) > 0, $"a {p.Side} piece has volume {MeshCheck.Volume(p)}");
             Assert.Equal(p.Positions.Distinct().Count(), p.DistinctPositionCount);
         }
@@ -194,6 +196,26 @@ public class SlicerTests
     }
 
     [Fact]
+    public void Separate_shells_of_one_mesh_stay_separate_pieces_on_every_cut()
+    {
+        // Two unit boxes, 2.5 apart along x, as one mesh.
+        var box = SliceShapes.Box(Vector3.One);
+        var positions = box.Positions.Concat(box.Positions.Select(p => p + new Vector3(2.5f, 0, 0))).ToArray();
+        var triangles = box.SubMeshes[0].Concat(box.SubMeshes[0].Select(i => i + box.Positions.Length)).ToArray();
+        var two = new SliceMesh(positions, [triangles], box.Normals!.Concat(box.Normals!).ToArray());
+        for (int cut = 0; cut < 2; cut++)
+        {
+            var pieces = CheckedCut(two, Vector3.Zero, Vector3.UnitX);
+            Assert.Equal([0.5, 1.0, 0.5], pieces.Select(p => Math.Round(MeshCheck.Volume(p), 6)));
+            Assert.Equal([PlaneSide.Front, PlaneSide.Front, PlaneSide.Back], pieces.Select(p => p.Side));
+        }
+        // A cut through the far box only: the near one, first in the mesh, is a piece of its own behind the plane.
+        var other = CheckedCut(two, new Vector3(2.5f, 0, 0), Vector3.UnitX);
+        Assert.Equal([0.5, 1.0, 0.5], other.Select(p => Math.Round(MeshCheck.Volume(p), 6)));
+        Assert.Equal([PlaneSide.Front, PlaneSide.Back, PlaneSide.Back], other.Select(p => p.Side));
+    }
+
+    [Fact]
     public void A_piece_cut_again_keeps_one_sub_mesh_for_its_cut_faces()
     {
         var m = new SliceMesh(SliceShapes.Box(Vector3.One).Positions, [SliceShapes.Box(Vector3.One).SubMeshes[0], []]);
@@ -202,6 +224,17 @@ public class SlicerTests
         var again = CheckedCut(first[0].ToSliceMesh(), Vector3.Zero, Vector3.UnitY);
         Assert.All(again, p => Assert.Equal((3, 2), (p.SubMeshes.Length, p.CapSubMesh)));
         Assert.All(again, p => MeshCheck.AssertRelative(0.25, MeshCheck.Volume(p), 1e-6));
+    }
+
+    [Fact]
+    public void Outline_ends_a_rounding_error_apart_are_joined()
+    {
+        // The seam's copies are about 1e-7 apart: the surface is not closed, but nearly.
+        var m = SliceShapes.UvSphere(32, 17, exactSeam: false);
+        var pieces = Slicer.Slice(m, new Vector3(0, 0, 0.3f), Vector3.UnitZ);
+        Assert.Equal(2, pieces.Length);
+        double disc = 32 / 2.0 * Math.Sin(2 * Math.PI / 32) * (1 - 0.3 * 0.3);
+        foreach (var p in pieces) MeshCheck.AssertRelative(disc, MeshCheck.AssertCaps(p, new Vector3(0, 0, 0.3f), Vector3.UnitZ), 0.02, "cut face area");
     }
 
     [Fact]

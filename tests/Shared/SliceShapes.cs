@@ -9,8 +9,10 @@ public static class SliceShapes
     /// A UV sphere about the origin with its poles on the z axis: <paramref name="segments"/> around,
     /// <paramref name="bands"/> from pole to pole, 2 · segments · (bands − 1) triangles. Vertices are shared
     /// between neighbouring triangles; the seam column and the pole rows are repeated (for the uvs).
+    /// With <paramref name="exactSeam"/> off, the seam's copies are computed at 2π rather than 0,
+    /// so they sit a rounding error apart (as in many meshes that were made that way).
     /// </summary>
-    public static SliceMesh UvSphere(int segments, int bands, float radius = 1f)
+    public static SliceMesh UvSphere(int segments, int bands, float radius = 1f, bool exactSeam = true)
     {
         int cols = segments + 1;
         var positions = new Vector3[(bands + 1) * cols];
@@ -22,7 +24,7 @@ public static class SliceShapes
             float z = r == 0 ? 1f : r == bands ? -1f : MathF.Cos(theta), ring = r == 0 || r == bands ? 0f : MathF.Sin(theta);
             for (int c = 0; c <= segments; c++)
             {
-                float phi = MathF.Tau * (c % segments) / segments;
+                float phi = MathF.Tau * (exactSeam ? c % segments : c) / segments;
                 var n = new Vector3(ring * MathF.Cos(phi), ring * MathF.Sin(phi), z);
                 int i = r * cols + c;
                 positions[i] = n * radius;
