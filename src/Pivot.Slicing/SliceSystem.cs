@@ -45,6 +45,9 @@ public sealed class SliceSystem : EngineSystem
     /// <summary>What the cuts of this runtime did so far.</summary>
     public SliceStats Stats { get; } = new();
 
+    /// <summary>Runs on the worker before each job (tests slow it down with it).</summary>
+    internal Action? BeforeWork { get; set; }
+
     /// <summary>Hands a request to the worker (starting it on first use).</summary>
     internal void Submit(SliceJob job)
     {
@@ -100,6 +103,7 @@ public sealed class SliceSystem : EngineSystem
                 if (stopping) return;
                 job = waiting.Dequeue();
             }
+            BeforeWork?.Invoke();
             job.Run();
             lock (gate)
             {
