@@ -43,33 +43,51 @@ public class Cutter : Behaviour
     public void Cut(MeshTarget target, Vec3 planePoint, Vec3 planeNormal, Action<CutRecord>? onCut = null,
         Action<CutRecord, CreationData>? onCreated = null, object? userData = null)
     {
+        var job = Request(target, planePoint, planeNormal, onCut, onCreated, userData);
+        if (job is null) return;
+        if (runAsynchronously)
+        {
+            SliceSystem.Of(Owner).Submit(job);
+        }
+        else
+        {
+            job.Run();
+            job.Ready = true;
+        }
+        pending.Add(job);
+    }
+
+    /// <summary>The main thread's part of a request: checks, a copy of the mesh, the plane in the object's coordinates. Null when the request is dropped or refused.</summary>
+    internal SliceJob? Request(MeshTarget target, Vec3 planePoint, Vec3 planeNormal, Action<CutRecord>? onCut,
+        Action<CutRecord, CreationData>? onCreated, object? userData)
+    {
         ArgumentNullException.ThrowIfNull(target, nameof(target));
         var system = SliceSystem.Of(Owner);
         system.Stats.Requested++;
         if (!target.IsActiveAndEnabled)
         {
             system.Stats.Dropped++;
-            return;
+            return null;
         }
         string where = target.SceneObject.PathName;
         var mesh = target.GetComponent<MeshHolder>() is { } holder ? holder.Mesh : null;
         if (mesh is null)
         {
             Refuse(system, $"'{where}' cannot be cut: it has no mesh (its mesh target needs a MeshHolder with a mesh on the same object)");
-            return;
+            return null;
         }
         float length = planeNormal.Length();
         if (!MathX.IsFinite(planePoint) || !float.IsFinite(length) || !(length > 0))
         {
             Refuse(system, $"'{where}' cannot be cut by the plane through {planePoint} with normal {planeNormal}: the plane needs a finite point and a direction");
-            return;
+            return null;
         }
 
         // The plane in the object's coordinates: the point back through the transform, the normal
         // through the transpose of its matrix (so it stays normal to the plane under any scale).
         var t = target.Transform;
         Vec3 worldNormal = planeNormal / length;
-        var job = new SliceJob
+        return new SliceJob
         {
             Cutter = this,
             Target = target,
@@ -86,16 +104,6 @@ public class Cutter : Behaviour
             OnCreated = onCreated,
             UserData = userData,
         };
-        if (runAsynchronously)
-        {
-            system.Submit(job);
-        }
-        else
-        {
-            job.Run();
-            job.Ready = true;
-        }
-        pending.Add(job);
     }
 
     private void Refuse(SliceSystem system, string message)
@@ -147,7 +155,8 @@ public class Cutter : Behaviour
         due.Clear();
     }
 
-    private void Deliver(SliceSystem system, SliceJob job)
+    /// <summary>Makes the pieces of a finished cut (see <see cref="Cut"/>).</summary>
+    internal void Deliver(SliceSystem system, SliceJob job)
     {
         var log = Owner.Log;
         if (job.Error is not null)

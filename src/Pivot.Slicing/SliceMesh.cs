@@ -65,10 +65,13 @@ public sealed class SliceMesh
 /// Facts about a mesh's shape that do not depend on the plane. <see cref="Weld"/>[v] is the first
 /// vertex at v's position and <see cref="Copied"/>[v] whether any other vertex shares it (null
 /// until worked out); <see cref="Parts"/> counts the separate pieces of surface (0 until known);
-/// <see cref="Extent"/> is the largest absolute coordinate (−1 until known).
+/// with the parts, <see cref="Unused"/>[v] tells the vertices that no triangle uses (null when
+/// there are none); <see cref="Extent"/> is the largest absolute coordinate (−1 until known).
 /// </summary>
-internal sealed record MeshShape(int[]? Weld, bool[]? Copied, int Parts, float Extent)
+internal sealed record MeshShape(int[]? Weld, bool[]? Copied, int Parts, bool[]? Unused, float Extent)
 {
-    public static readonly MeshShape Unknown = new(null, null, 0, -1);
-    public static readonly MeshShape OnePart = new(null, null, 1, -1);
+    public static readonly MeshShape Unknown = new(null, null, 0, null, -1);
+
+    /// <summary>What is known of a piece that a cut made: one part, and only vertices that it uses.</summary>
+    public static readonly MeshShape OnePart = new(null, null, 1, null, -1);
 }

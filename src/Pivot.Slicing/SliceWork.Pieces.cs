@@ -6,6 +6,11 @@ internal sealed partial class SliceWork
 {
     private readonly List<SlicePiece> results = [];
 
+    // One piece a side: per source vertex its index in each side's piece; each piece's mesh
+    // vertices as runs of consecutive ones; the cut points of the cut face vertices being made.
+    private int[] frontMap = [], backMap = [], oneOrder = [];
+    private readonly Runs frontRuns = new(), backRuns = new();
+
     // Several parts on a side: per source vertex its index in the piece that took it (−1: none
     // yet); source vertices in the order the pieces took them, and grouped by piece.
     private int[] partMap = [], partOrder = [], grouped = [];
@@ -43,8 +48,8 @@ internal sealed partial class SliceWork
         }
         else
         {
-            ListAll(front.Listed, allFront, InFront);
-            ListAll(back.Listed, allBack, Behind);
+            ListAll(front, allFront, InFront);
+            ListAll(back, allBack, Behind);
             BuildParts(allFront, frontCaps, PlaneSide.Front, -unitNormal);
             BuildParts(allBack, backCaps, PlaneSide.Back, unitNormal);
         }
@@ -57,38 +62,243 @@ internal sealed partial class SliceWork
     // One piece a side
     // ------------------------------------------------------------------------------------------
 
-    /// <summary>Both pieces from what the split pass wrote: its runs per sub-mesh, exactly sized, then the cut faces.</summary>
+    /// <summary>
+    /// Both pieces, for a mesh of one part cut into one region a side: a side's piece then holds
+    /// exactly the mesh vertices on its side that a triangle uses (and those on the plane that its
+    /// triangles use) and every split point, so both sides' indices come from one pass over the
+    /// vertices, and their index lists, sized from the split pass's counts, from one over the triangles.
+    /// </summary>
     private void BuildOnePieceEach()
     {
+        int n = vertexCount, sources = n + edgeCount;
         int subIn = mesh.SubMeshes.Count, subOut = SubOut, capSub = CapSub;
-        results.Add(OnePiece(front, frontCaps, PlaneSide.Front, -unitNormal, subIn, subOut, capSub));
-        results.Add(OnePiece(back, backCaps, PlaneSide.Back, unitNormal, subIn, subOut, capSub));
+        var frontLists = IndexLists(front, frontCaps, subIn, subOut, capSub);
+        var backLists = IndexLists(back, backCaps, subIn, subOut, capSub);
+        int frontMesh = MapBothSides();
+        int backMesh = backRuns.Vertices;
+        for (int v = n; v < sources; v++)
+        {
+            frontMap[v] = frontMesh + v - n;
+            backMap[v] = backMesh + v - n;
+        }
+
+        // Each triangle wholly on one side to that side's list, then each side's listed ones.
+        int t = 0;
+        Span<int> capAt = stackalloc int[2];
+        for (int s = 0; s < subIn; s++)
+        {
+            var source = mesh.SubMeshes[s];
+            var (wf, wb) = WriteWhole(source, triangleSide, t, frontMap, backMap, frontLists[s], backLists[s]);
+            t += source.Length / 3;
+            wf = WriteListed(front, s, frontMap, frontLists[s], wf);
+            wb = WriteListed(back, s, backMap, backLists[s], wb);
+            if (s == capSub) (capAt[0], capAt[1]) = (wf, wb);
+        }
+        results.Add(OnePiece(frontCaps, frontLists, capAt[0], frontRuns, PlaneSide.Front, -unitNormal, capSub));
+        results.Add(OnePiece(backCaps, backLists, capAt[1], backRuns, PlaneSide.Back, unitNormal, capSub));
     }
 
-    private SlicePiece OnePiece(SideTriangles tris, CapFaces caps, PlaneSide which, Vector3 capNormal, int subIn, int subOut, int capSub)
+    private static int[][] IndexLists(SideTriangles tris, CapFaces caps, int subIn, int subOut, int capSub)
     {
         var lists = new int[subOut][];
         for (int s = 0; s < subOut; s++)
         {
-            int first = s < subIn ? tris.OutStart[s] : 0, count = s < subIn ? tris.OutStart[s + 1] - first : 0;
-            int total = count + (s == capSub ? 3 * caps.Count : 0);
-            var list = lists[s] = total == 0 ? [] : GC.AllocateUninitializedArray<int>(total);
-            Array.Copy(tris.Out, first, list, 0, count);
+            int count = s < subIn ? tris.Whole[s] + tris.SubMeshStart[s + 1] - tris.SubMeshStart[s] : 0;
+            if (s == capSub) count += caps.Count;
+            lists[s] = count == 0 ? [] : GC.AllocateUninitializedArray<int>(3 * count);
         }
-        int sideVertices = tris.Next, next = sideVertices;
-        Grow(ref tris.Order, next + 3 * caps.Count);
-        int capAt = capSub < subIn ? tris.OutStart[capSub + 1] - tris.OutStart[capSub] : 0;
-        WriteCapFaces(caps, lists[capSub], capAt, tris.Order, ref next);
-        var (positionsOut, normalsOut, uvsOut) = Gather(tris.Order, 0, sideVertices, next, capNormal);
-        return new SlicePiece(which, positionsOut, normalsOut, uvsOut, lists, capSub, Distinct(tris.Order, 0, sideVertices));
+        return lists;
+    }
+
+    /// <summary>
+    /// Gives every mesh vertex its index on each side in one pass (an index is kept only where the
+    /// side takes the vertex, so it needs no branch) and notes each side's vertices as runs of
+    /// consecutive ones. Returns the front's count of mesh vertices.
+    /// </summary>
+    private int MapBothSides()
+    {
+        int n = vertexCount, sources = n + edgeCount;
+        Ensure(ref frontMap, sources);
+        Ensure(ref backMap, sources);
+        frontRuns.Reset(n);
+        backRuns.Reset(n);
+        var code = side;
+        var usedFront = front.Used;
+        var usedBack = back.Used;
+        var unused = shape.Unused ?? NoneUnused(n);
+        var fm = frontMap;
+        var bm = backMap;
+        int nf = 0, nb = 0;
+        bool inFront = false, inBack = false;
+        for (int v = 0; v < n; v++)
+        {
+            int c = code[v];
+            bool kept = !unused[v];
+            bool f = (c == InFront & kept) | (c == OnPlane & usedFront[v]);
+            bool b = (c == Behind & kept) | (c == OnPlane & usedBack[v]);
+            fm[v] = nf;
+            bm[v] = nb;
+            nf += f ? 1 : 0;
+            nb += b ? 1 : 0;
+            if (f != inFront) frontRuns.Turn(inFront = f, v);
+            if (b != inBack) backRuns.Turn(inBack = b, v);
+        }
+        frontRuns.End(inFront, n, nf);
+        backRuns.End(inBack, n, nb);
+        return nf;
+    }
+
+    private bool[] noneUnused = [];
+
+    private bool[] NoneUnused(int n)
+    {
+        if (noneUnused.Length < n) noneUnused = new bool[Math.Max(n, 2 * noneUnused.Length)];
+        return noneUnused;
+    }
+
+    /// <summary>Writes the triangles of one sub-mesh that lie wholly on one side into that side's list; returns how much of each is written.</summary>
+    private static (int, int) WriteWhole(int[] source, byte[] sideOf, int firstTriangle, int[] frontIndex, int[] backIndex, int[] frontList, int[] backList)
+    {
+        int wf = 0, wb = 0;
+        for (int i = 0, t = firstTriangle; i + 2 < source.Length; i += 3, t++)
+        {
+            int sideCode = sideOf[t];
+            if (sideCode == InFront)
+            {
+                frontList[wf] = frontIndex[source[i]];
+                frontList[wf + 1] = frontIndex[source[i + 1]];
+                frontList[wf + 2] = frontIndex[source[i + 2]];
+                wf += 3;
+            }
+            else if (sideCode == Behind)
+            {
+                backList[wb] = backIndex[source[i]];
+                backList[wb + 1] = backIndex[source[i + 1]];
+                backList[wb + 2] = backIndex[source[i + 2]];
+                wb += 3;
+            }
+        }
+        return (wf, wb);
+    }
+
+    private static int WriteListed(SideTriangles tris, int s, int[] index, int[] list, int w)
+    {
+        var data = tris.Data;
+        for (int k = 3 * tris.SubMeshStart[s], end = 3 * tris.SubMeshStart[s + 1]; k < end; k++) list[w++] = index[data[k]];
+        return w;
+    }
+
+    /// <summary>One side's piece from its index lists (whole and listed triangles written): the cut faces, then the vertex data.</summary>
+    private SlicePiece OnePiece(CapFaces caps, int[][] lists, int capAt, Runs runs, PlaneSide which, Vector3 capNormal, int capSub)
+    {
+        int meshVertices = runs.Vertices, sideVertices = meshVertices + edgeCount;
+        Ensure(ref oneOrder, 3 * caps.Count);
+        int capVertices = 0;
+        WriteCapFaces(caps, lists[capSub], capAt, sideVertices, oneOrder, ref capVertices);
+
+        int vertices = sideVertices + capVertices;
+        var normalsIn = mesh.Normals;
+        var uvsIn = mesh.Uvs;
+        var positionsOut = GC.AllocateUninitializedArray<Vector3>(vertices);
+        var normalsOut = normalsIn is null ? null : GC.AllocateUninitializedArray<Vector3>(vertices);
+        var uvsOut = uvsIn is null ? null : GC.AllocateUninitializedArray<Vector2>(vertices);
+        for (int r = 0, at = 0; r < runs.Count; at += runs.Length[r], r++)
+        {
+            int from = runs.Start[r], length = runs.Length[r];
+            Array.Copy(positions, from, positionsOut, at, length);
+            if (normalsOut is not null) Array.Copy(normalsIn!, from, normalsOut, at, length);
+            if (uvsOut is not null) Array.Copy(uvsIn!, from, uvsOut, at, length);
+        }
+        Array.Copy(edgePosition, 0, positionsOut, meshVertices, edgeCount);
+        if (normalsOut is not null) Array.Copy(edgeNormal, 0, normalsOut, meshVertices, edgeCount);
+        if (uvsOut is not null) Array.Copy(edgeUv, 0, uvsOut, meshVertices, edgeCount);
+        CapVertices(oneOrder, capVertices, positionsOut, normalsOut, uvsOut, sideVertices, capNormal);
+        return new SlicePiece(which, positionsOut, normalsOut, uvsOut, lists, capSub, DistinctInRuns(runs));
+    }
+
+    /// <summary>Runs of consecutive mesh vertices that a piece takes.</summary>
+    private sealed class Runs
+    {
+        public int[] Start = [], Length = [];
+        public int Count, Vertices;
+
+        public void Reset(int vertices)
+        {
+            Ensure(ref Start, vertices / 2 + 1);
+            Ensure(ref Length, vertices / 2 + 1);
+            Count = 0;
+        }
+
+        /// <summary>At vertex <paramref name="v"/> a run begins (<paramref name="into"/>) or ends.</summary>
+        public void Turn(bool into, int v)
+        {
+            if (into) Start[Count] = v;
+            else Length[Count] = v - Start[Count++];
+        }
+
+        public void End(bool open, int n, int vertices)
+        {
+            if (open) Turn(false, n);
+            Vertices = vertices;
+        }
+    }
+
+    /// <summary>
+    /// Distinct positions of a piece whose mesh vertices are <paramref name="runs"/>, plus every
+    /// split point: only the vertices that share their position with another (a vectorised search
+    /// finds them) need looking up.
+    /// </summary>
+    private int DistinctInRuns(Runs runs)
+    {
+        int n = vertexCount;
+        var weld = shape.Weld!;
+        var copied = shape.Copied!;
+        NextStamp(n + cutCount);
+        int distinct = runs.Vertices;
+        for (int r = 0; r < runs.Count; r++)
+        {
+            int from = runs.Start[r];
+            var rest = copied.AsSpan(from, runs.Length[r]);
+            for (int k = rest.IndexOf(true); k >= 0; k = rest.IndexOf(true))
+            {
+                int id = weld[from + k];
+                if (mark[id] == stamp) distinct--;
+                else mark[id] = stamp;
+                from += k + 1;
+                rest = rest[(k + 1)..];
+            }
+        }
+        for (int e = 0; e < edgeCount; e++)
+        {
+            int id = n + edgeCut[e];
+            if (mark[id] == stamp) continue;
+            mark[id] = stamp;
+            distinct++;
+        }
+        return distinct;
+    }
+
+    /// <summary>Writes the triangles of one sub-mesh wholly on side <paramref name="sideCode"/> into <paramref name="list"/>; returns how much is written.</summary>
+    private static int WriteWhole(int[] source, byte[] sideOf, int firstTriangle, int sideCode, int[] map, int[] list)
+    {
+        int w = 0;
+        for (int i = 0, t = firstTriangle; i + 2 < source.Length; i += 3, t++)
+        {
+            if (sideOf[t] != sideCode) continue;
+            list[w] = map[source[i]];
+            list[w + 1] = map[source[i + 1]];
+            list[w + 2] = map[source[i + 2]];
+            w += 3;
+        }
+        return w;
     }
 
     /// <summary>
     /// Appends a side's cut faces at <paramref name="w"/>: every cut point gets a vertex of its own
-    /// (the face's normal differs from the surface's), recorded in <paramref name="order"/> as
-    /// −1 − the cut point.
+    /// (the face's normal differs from the surface's), numbered from <paramref name="first"/> on;
+    /// <paramref name="points"/> lists their cut points.
     /// </summary>
-    private void WriteCapFaces(CapFaces caps, int[] list, int w, int[] order, ref int next)
+    private void WriteCapFaces(CapFaces caps, int[] list, int w, int first, int[] points, ref int count)
     {
         Ensure(ref cutVertex, cutCount);
         Ensure(ref cutVertexPiece, cutCount);
@@ -100,10 +310,22 @@ internal sealed partial class SliceWork
             if (cutVertexPiece[k] < 0)
             {
                 cutVertexPiece[k] = 0;
-                cutVertex[k] = next;
-                order[next++] = -1 - k;
+                cutVertex[k] = first + count;
+                points[count++] = k;
             }
             list[w++] = cutVertex[k];
+        }
+    }
+
+    /// <summary>The vertices of the cut faces: on the cut points, with the outward plane normal and a projection onto the plane as texture coordinates.</summary>
+    private void CapVertices(int[] points, int count, Vector3[] positionsOut, Vector3[]? normalsOut, Vector2[]? uvsOut, int first, Vector3 capNormal)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 q = cutPosition[points[i]];
+            positionsOut[first + i] = q;
+            if (normalsOut is not null) normalsOut[first + i] = capNormal;
+            if (uvsOut is not null) uvsOut[first + i] = new Vector2(Vector3.Dot(q, axisU), Vector3.Dot(q, axisW));
         }
     }
 
@@ -192,18 +414,16 @@ internal sealed partial class SliceWork
     {
         int subIn = mesh.SubMeshes.Count;
         all.Reset(subIn);
-        var code = side;
+        var sideOf = triangleSide;
+        int t = 0;
         for (int s = 0; s < subIn; s++)
         {
             all.BeginSubMesh(s);
             var list = mesh.SubMeshes[s];
-            for (int i = 0; i + 2 < list.Length; i += 3)
-            {
-                int a = list[i], b = list[i + 1], c = list[i + 2];
-                if ((code[a] | code[b] | code[c]) == sideCode) all.Add(a, b, c);
-            }
-            for (int t = listed.SubMeshStart[s]; t < listed.SubMeshStart[s + 1]; t++)
-                all.Add(listed.Data[3 * t], listed.Data[3 * t + 1], listed.Data[3 * t + 2]);
+            for (int i = 0; i + 2 < list.Length; i += 3, t++)
+                if (sideOf[t] == sideCode) all.Add(list[i], list[i + 1], list[i + 2]);
+            for (int k = listed.SubMeshStart[s]; k < listed.SubMeshStart[s + 1]; k++)
+                all.Add(listed.Data[3 * k], listed.Data[3 * k + 1], listed.Data[3 * k + 2]);
         }
         all.End();
     }

@@ -24,8 +24,9 @@ internal sealed partial class SliceWork
     private Vector3 unitNormal;
     private MeshShape shape = MeshShape.Unknown;
 
-    // Per mesh vertex: its side code.
-    private byte[] side = [];
+    // Per mesh vertex its side code; per triangle the side codes of its corners or'ed together
+    // (in front, behind, on the plane, or 3 for both sides).
+    private byte[] side = [], triangleSide = [];
     private int[] weldTable = [];
 
     // A disjoint-set forest (roots are the smallest member, so parents never point up in index):
@@ -210,10 +211,9 @@ internal sealed partial class SliceWork
     // ------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Sorts the triangles to their sides and writes each side's triangles in the indices of its
-    /// piece as if the side were one piece (it nearly always is; see <see cref="BuildPieces"/>).
-    /// Triangles that the plane splits, and faces in the plane, also leave their parts in the
-    /// side's list of source triangles.
+    /// Sorts the triangles to their sides: notes each triangle's side code (see
+    /// <see cref="triangleSide"/>) and counts per sub-mesh those wholly on each side. Triangles that
+    /// the plane splits, and faces in the plane, leave their parts in the side's list.
     /// </summary>
     private void SplitTriangles(SliceMesh m)
     {
@@ -221,120 +221,127 @@ internal sealed partial class SliceWork
         int n = vertexCount;
         int triangles = 0;
         foreach (var list in m.SubMeshes) triangles += list.Length / 3;
-        front.Reset(subMeshes, n, triangles);
-        back.Reset(subMeshes, n, triangles);
+        front.Reset(subMeshes, n);
+        back.Reset(subMeshes, n);
+        Ensure(ref triangleSide, triangles);
         ResetEdges();
         ResetCutPoints();
         ResetCapEdges();
-        // The first cut of a mesh also counts its parts, in this same pass.
-        bool countParts = shape.Parts == 0;
-        if (countParts) StartForest(Welded().Weld!);
         var code = side;
-        // The two sides' maps, orders and output, kept in locals (registers) in the loop; the rare
-        // cases below work on the objects, so the locals are stored before and reloaded after.
-        int[] fMap = front.Map, fOrder = front.Order, fOut = front.Out, bMap = back.Map, bOrder = back.Order, bOut = back.Out;
-        int fNext = 0, fw = 0, bNext = 0, bw = 0;
+        var sideOf = triangleSide;
+        int t = 0;
         for (int s = 0; s < subMeshes; s++)
         {
-            front.BeginSubMesh(s, fw);
-            back.BeginSubMesh(s, bw);
+            front.BeginSubMesh(s);
+            back.BeginSubMesh(s);
             var list = m.SubMeshes[s];
-            for (int i = 0; i + 2 < list.Length; i += 3)
+            int length = list.Length - 2, inFront = 0, behind = 0;
+            for (int i = 0; i < length; i += 3, t++)
             {
-                int a = list[i], b = list[i + 1], c = list[i + 2];
-                if ((uint)a >= (uint)n) throw BadIndex(s, i, a);
-                if ((uint)b >= (uint)n) throw BadIndex(s, i + 1, b);
-                if ((uint)c >= (uint)n) throw BadIndex(s, i + 2, c);
-                if (countParts)
+                // Nearly every triangle lies wholly on one side, off the plane: this inner loop
+                // takes them (it calls nothing, so its values stay in registers) and stops at the
+                // first one that needs more.
+                for (; i < length; i += 3, t++)
                 {
-                    Join(a, b);
-                    Join(a, c);
+                    int a = list[i], b = list[i + 1], c = list[i + 2];
+                    if (((uint)a >= (uint)n) | ((uint)b >= (uint)n) | ((uint)c >= (uint)n)) break;
+                    int all = code[a] & code[b] & code[c];
+                    if (all == 0) break;
+                    sideOf[t] = (byte)all;
+                    inFront += all & 1;
+                    behind += all >> 1;
                 }
-                int ca = code[a], cb = code[b], cc = code[c];
-                int sides = ca | cb | cc;
-                if (sides == InFront)
-                {
-                    if (fw + 3 > fOut.Length) fOut = front.GrowOut(fw);
-                    // Map(v) without a branch: the order entry is written every time and kept only
-                    // when the index is new (first uses come too irregularly to predict).
-                    int ia = fMap[a], na = ia >>> 31;
-                    fOrder[fNext] = a;
-                    fMap[a] = ia = na != 0 ? fNext : ia;
-                    fNext += na;
-                    int ib = fMap[b], nb = ib >>> 31;
-                    fOrder[fNext] = b;
-                    fMap[b] = ib = nb != 0 ? fNext : ib;
-                    fNext += nb;
-                    int ic = fMap[c], nc = ic >>> 31;
-                    fOrder[fNext] = c;
-                    fMap[c] = ic = nc != 0 ? fNext : ic;
-                    fNext += nc;
-                    fOut[fw] = ia;
-                    fOut[fw + 1] = ib;
-                    fOut[fw + 2] = ic;
-                    fw += 3;
-                    if ((ca & cb & cc) == 0) PlanarEdgesOf(frontPlanar, a, b, c, ca, cb, cc);
-                }
-                else if (sides == Behind)
-                {
-                    if (bw + 3 > bOut.Length) bOut = back.GrowOut(bw);
-                    int ia = bMap[a], na = ia >>> 31;
-                    bOrder[bNext] = a;
-                    bMap[a] = ia = na != 0 ? bNext : ia;
-                    bNext += na;
-                    int ib = bMap[b], nb = ib >>> 31;
-                    bOrder[bNext] = b;
-                    bMap[b] = ib = nb != 0 ? bNext : ib;
-                    bNext += nb;
-                    int ic = bMap[c], nc = ic >>> 31;
-                    bOrder[bNext] = c;
-                    bMap[c] = ic = nc != 0 ? bNext : ic;
-                    bNext += nc;
-                    bOut[bw] = ia;
-                    bOut[bw + 1] = ib;
-                    bOut[bw + 2] = ic;
-                    bw += 3;
-                    if ((ca & cb & cc) == 0) PlanarEdgesOf(backPlanar, a, b, c, ca, cb, cc);
-                }
-                else
-                {
-                    front.Next = fNext;
-                    front.Written = fw;
-                    back.Next = bNext;
-                    back.Written = bw;
-                    if (sides == OnPlane) Coplanar(a, b, c);
-                    else Split(a, b, c, ca, cb, cc);
-                    (fMap, fOrder, fOut, fNext, fw) = (front.Map, front.Order, front.Out, front.Next, front.Written);
-                    (bMap, bOrder, bOut, bNext, bw) = (back.Map, back.Order, back.Out, back.Next, back.Written);
-                }
+                if (i >= length) break;
+                int sides = Sort(s, i, list[i], list[i + 1], list[i + 2]);
+                sideOf[t] = (byte)sides;
+                inFront += sides == InFront ? 1 : 0;
+                behind += sides == Behind ? 1 : 0;
             }
+            front.Whole[s] = inFront;
+            back.Whole[s] = behind;
         }
-        front.Next = fNext;
-        back.Next = bNext;
-        front.End(fw);
-        back.End(bw);
-        if (countParts) shape = shape with { Parts = CountParts(m) };
+        front.End();
+        back.End();
+        // The first cut of a mesh also counts its parts.
+        if (shape.Parts == 0)
+        {
+            int parts = CountParts(m, out var unused);
+            shape = shape with { Parts = parts, Unused = unused };
+        }
     }
 
-    /// <summary>The number of separate parts among the vertices the triangles use (after the joins of the split pass).</summary>
-    private int CountParts(SliceMesh m)
+    /// <summary>
+    /// A triangle that is not wholly off the plane on one side (or has a bad index): checked, then
+    /// sorted. Returns its side code: one side (with a corner on the plane), on the plane, or both.
+    /// </summary>
+    private int Sort(int s, int i, int a, int b, int c)
     {
-        NextStamp(vertexCount);
-        int parts = 0;
+        int n = vertexCount;
+        if ((uint)a >= (uint)n) throw BadIndex(s, i, a);
+        if ((uint)b >= (uint)n) throw BadIndex(s, i + 1, b);
+        if ((uint)c >= (uint)n) throw BadIndex(s, i + 2, c);
+        var code = side;
+        int ca = code[a], cb = code[b], cc = code[c];
+        int sides = ca | cb | cc;
+        switch (sides)
+        {
+            case InFront: TouchesPlane(front, frontPlanar, a, b, c, ca, cb, cc); break;
+            case Behind: TouchesPlane(back, backPlanar, a, b, c, ca, cb, cc); break;
+            case OnPlane: Coplanar(a, b, c); break;
+            default: Split(a, b, c, ca, cb, cc); break;
+        }
+        return sides;
+    }
+
+    /// <summary>
+    /// The number of separate parts of the mesh (triangles that share a position are in one part),
+    /// and which vertices no triangle uses (null when there are none).
+    /// </summary>
+    private int CountParts(SliceMesh m, out bool[]? unused)
+    {
+        StartForest(Welded().Weld!);
         foreach (var list in m.SubMeshes)
-            for (int i = 0; i < list.Length; i += 3)
+            for (int i = 0; i + 2 < list.Length; i += 3)
             {
-                int root = Find(list[i]);
+                Join(list[i], list[i + 1]);
+                Join(list[i], list[i + 2]);
+            }
+        NextStamp(2 * vertexCount);
+        int n = vertexCount, parts = 0, used = 0;
+        foreach (var list in m.SubMeshes)
+            for (int i = 0; i < list.Length; i++)
+            {
+                int v = list[i];
+                if (mark[n + v] != stamp)
+                {
+                    mark[n + v] = stamp;
+                    used++;
+                }
+                if (i % 3 != 0) continue;
+                int root = Find(v);
                 if (mark[root] == stamp) continue;
                 mark[root] = stamp;
                 parts++;
             }
+        unused = null;
+        if (used < n)
+        {
+            unused = new bool[n];
+            for (int v = 0; v < n; v++) unused[v] = mark[n + v] != stamp;
+        }
         return parts;
     }
 
-    /// <summary>Records the edges of a one-sided triangle that lie in the plane, as edges the cut face must run along (reversed).</summary>
-    private void PlanarEdgesOf(EdgeList capEdges, int a, int b, int c, int ca, int cb, int cc)
+    /// <summary>
+    /// A triangle on one side with a corner on the plane: that vertex is used by the side, and an
+    /// edge in the plane is one the side's cut face must run along (reversed).
+    /// </summary>
+    private void TouchesPlane(SideTriangles tris, EdgeList capEdges, int a, int b, int c, int ca, int cb, int cc)
     {
+        var used = tris.Used;
+        if (ca == OnPlane) used[a] = true;
+        if (cb == OnPlane) used[b] = true;
+        if (cc == OnPlane) used[c] = true;
         if (ca == OnPlane && cb == OnPlane) capEdges.Add(VertexCut(b), VertexCut(a));
         else if (cb == OnPlane && cc == OnPlane) capEdges.Add(VertexCut(c), VertexCut(b));
         else if (cc == OnPlane && ca == OnPlane) capEdges.Add(VertexCut(a), VertexCut(c));
@@ -533,8 +540,6 @@ internal sealed partial class SliceWork
         }
         if (mesh.Uvs is { } uvs) edgeUv[id] = Vector2.Lerp(uvs[behind], uvs[inFront], tf);
         edgeCut[id] = CutPoint(point, vertexCount + id);
-        front.AddSource(vertexCount + id);
-        back.AddSource(vertexCount + id);
 
         edgeTable[slot] = id + 1;
         if (edgeCount * 2 > edgeTable.Length) RehashEdges();
@@ -646,7 +651,7 @@ internal sealed partial class SliceWork
     }
 
     /// <summary>Triangles of source vertices (three each), grouped by sub-mesh.</summary>
-    private sealed class TriangleList
+    private class TriangleList
     {
         public int[] Data = new int[384];
         public int Count;
@@ -678,80 +683,47 @@ internal sealed partial class SliceWork
     }
 
     /// <summary>
-    /// The triangles of one side, in two forms. <see cref="Out"/>: every triangle of the side in
-    /// the indices of its piece, taken as one piece (<see cref="Map"/> gives each source vertex its
-    /// index on first use, <see cref="Order"/> lists the source vertex of each index), in runs per
-    /// sub-mesh. <see cref="Listed"/>: the side's parts of split triangles and faces in the plane
-    /// as source vertices, for when the side turns out to hold several parts.
+    /// The triangles of one side: per sub-mesh, how many of the mesh's triangles lie wholly on it,
+    /// and (as a list of source vertices) the parts of split triangles and faces in the plane that
+    /// it takes.
     /// </summary>
-    private sealed class SideTriangles
+    private sealed class SideTriangles : TriangleList
     {
-        public readonly TriangleList Listed = new();
-        public int[] Map = [], Order = [], Out = [];
-        public int Next, Written;
+        /// <summary>Per sub-mesh, the mesh triangles wholly on this side.</summary>
+        public int[] Whole = new int[4];
 
-        /// <summary>First <see cref="Out"/> entry of each sub-mesh; one more entry holds the total.</summary>
-        public int[] OutStart = new int[4];
+        /// <summary>Mesh vertices on the plane (or in a listed triangle) that a triangle of this side uses.</summary>
+        public bool[] Used = [];
+
+        private int vertices;
 
         /// <summary>All triangles of the side.</summary>
-        public int Total => Written / 3;
-
-        public void Reset(int subMeshes, int vertices, int triangles)
+        public int Total
         {
-            Listed.Reset(subMeshes);
-            Next = Written = 0;
-            Ensure(ref OutStart, subMeshes + 1);
-            Ensure(ref Map, vertices + 64);
-            Ensure(ref Order, vertices + 64);
-            Ensure(ref Out, 3 * triangles + 64);
-            Map.AsSpan(0, vertices).Fill(-1);
+            get
+            {
+                int total = Count;
+                for (int s = 0; s < SubMeshCount; s++) total += Whole[s];
+                return total;
+            }
         }
 
-        public void BeginSubMesh(int s, int written)
+        public void Reset(int subMeshes, int vertexCount)
         {
-            Listed.BeginSubMesh(s);
-            OutStart[s] = written;
+            Reset(subMeshes);
+            Ensure(ref Whole, subMeshes);
+            Ensure(ref Used, vertexCount);
+            Used.AsSpan(0, vertexCount).Clear();
+            vertices = vertexCount;
         }
 
-        public void End(int written)
+        /// <summary>A part of a split triangle, or a face in the plane, that this side takes.</summary>
+        public new void Add(int a, int b, int c)
         {
-            Written = written;
-            Listed.End();
-            OutStart[Listed.SubMeshCount] = written;
-        }
-
-        public int[] GrowOut(int written)
-        {
-            Array.Resize(ref Out, Math.Max(Out.Length * 2, written + 3));
-            return Out;
-        }
-
-        /// <summary>Makes room for source vertex <paramref name="source"/> (a new split point): not yet in the piece.</summary>
-        public void AddSource(int source)
-        {
-            if (source + 1 >= Map.Length) Array.Resize(ref Map, Map.Length * 2);
-            if (source + 1 >= Order.Length) Array.Resize(ref Order, Order.Length * 2);
-            Map[source] = -1;
-        }
-
-        /// <summary>A triangle of source vertices that the split pass made or moved here.</summary>
-        public void Add(int a, int b, int c)
-        {
-            Listed.Add(a, b, c);
-            if (Written + 3 > Out.Length) GrowOut(Written);
-            Out[Written] = MapOne(a);
-            Out[Written + 1] = MapOne(b);
-            Out[Written + 2] = MapOne(c);
-            Written += 3;
-        }
-
-        private int MapOne(int v)
-        {
-            int i = Map[v];
-            if (i >= 0) return i;
-            Map[v] = Next;
-            Order[Next] = v;
-            return Next++;
+            base.Add(a, b, c);
+            if (a < vertices) Used[a] = true;
+            if (b < vertices) Used[b] = true;
+            if (c < vertices) Used[c] = true;
         }
     }
 }

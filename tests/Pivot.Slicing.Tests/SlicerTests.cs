@@ -216,6 +216,15 @@ public class SlicerTests
     }
 
     [Fact]
+    public void A_vertex_no_triangle_uses_is_in_no_piece()
+    {
+        var box = SliceShapes.Box(Vector3.One);
+        var m = new SliceMesh([.. box.Positions, new Vector3(0.25f, 7, 0)], box.SubMeshes);
+        for (int cut = 0; cut < 2; cut++)
+            Assert.All(CheckedCut(m, Vector3.Zero, Vector3.UnitX), p => Assert.DoesNotContain(new Vector3(0.25f, 7, 0), p.Positions));
+    }
+
+    [Fact]
     public void A_piece_cut_again_keeps_one_sub_mesh_for_its_cut_faces()
     {
         var m = new SliceMesh(SliceShapes.Box(Vector3.One).Positions, [SliceShapes.Box(Vector3.One).SubMeshes[0], []]);
