@@ -74,7 +74,7 @@ public class SliceBenchLargeObjects : SliceBench
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[InvocationCount(64)]
+[InvocationCount(1024)]
 public class CutMainThreadBench
 {
     private HeadlessHost host = null!;

@@ -81,8 +81,9 @@ public sealed class CutPiece
     public int VertexCount => Piece.Positions.Length;
 
     /// <summary>
-    /// At most <see cref="SliceJob.HullDirections"/> of the piece's vertex positions, the farthest
-    /// out in as many directions: enough for a convex collider, and cheap for physics to take.
+    /// At most 64 of the piece's vertex positions, each the farthest out in one of 64 directions
+    /// spread over the sphere: enough for a convex collider, and cheap for physics to take. Empty
+    /// when the piece is too thin to enclose anything.
     /// </summary>
     public Vec3[] HullPoints { get; }
 }

@@ -7,8 +7,9 @@ namespace Pivot.Slicing;
 /// order of <see cref="CutRecord.Pieces"/>, during the per-frame update of the cutter that asked
 /// for the cut, in the frame after the request (see <see cref="Cutter.Cut"/>); after it returns,
 /// the library gives <paramref name="root"/> a <see cref="MeshTarget"/> of its own (rooted at
-/// <paramref name="parent"/>'s object) and the cut object's local scale. Once every piece is set
-/// up, the request's creation callback runs. An exception is logged with the cut object's name and
+/// <paramref name="parent"/>'s object) and the scale that gives it the cut object's size in the
+/// world (the cut object's local scale, unless something above either is scaled). Once every
+/// piece is set up, the request's creation callback runs. An exception is logged with the cut object's name and
 /// the piece is skipped; the other pieces are still made. Set a game's own with
 /// <see cref="SliceSystem.PieceSetup"/>.
 /// </summary>

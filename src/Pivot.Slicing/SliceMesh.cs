@@ -3,13 +3,14 @@ namespace Pivot.Slicing;
 /// <summary>
 /// A triangle mesh to cut: vertex positions, optional normals and texture coordinates (one per
 /// position), and one triangle index list per sub-mesh (three indices a triangle, front side toward
-/// (b − a) × (c − a)). The arrays are used as given, not copied: do not change them while a cut
-/// that reads them runs. The constructor checks only sizes; <see cref="Slicer.Slice"/> checks the
-/// contents (indices in range, finite positions) and reports what is wrong.
+/// (b − a) × (c − a)). The arrays are used as given, not copied. The constructor checks only sizes;
+/// <see cref="Slicer.Slice"/> checks the contents (indices in range, finite positions) and reports
+/// what is wrong.
 /// <para>
-/// What the first cut learns about the shape (which vertices share a position, how many separate
-/// parts there are) is kept with this object, so later cuts of it skip that work; a piece's mesh
-/// (<see cref="SlicePiece.ToSliceMesh"/>) is known to be one part.
+/// What the first cut learns about the shape (its size, which vertices share a position, which
+/// ones no triangle uses, how many separate parts there are) is kept with this object, so later
+/// cuts of it skip that work; a piece's mesh (<see cref="SlicePiece.ToSliceMesh"/>) is known to be
+/// one part. So do not change the arrays once the mesh has been cut: make a new one for new data.
 /// </para>
 /// </summary>
 public sealed class SliceMesh

@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Pivot.Slicing;
 
 internal sealed partial class SliceWork
@@ -11,14 +9,14 @@ internal sealed partial class SliceWork
     private int[] frontMap = [], backMap = [], oneOrder = [];
     private readonly Runs frontRuns = new(), backRuns = new();
 
-    // Several parts on a side: per source vertex its index in the piece that took it (−1: none
-    // yet); source vertices in the order the pieces took them, and grouped by piece.
-    private int[] partMap = [], partOrder = [], grouped = [];
     // Per cut point, its vertex on the cut face of the piece that last used it, and that piece.
     private int[] cutVertex = [], cutVertexPiece = [];
 
-    // Several parts on a side: all its triangles listed, their pieces, counts and write positions.
+    // Several parts on a side: all its triangles listed; per source vertex its index in the piece
+    // that took it (−1: none yet); source vertices in the order the pieces took them, and grouped
+    // by piece; per triangle its piece; per piece its counts and write positions.
     private readonly TriangleList allFront = new(), allBack = new();
+    private int[] partMap = [], partOrder = [], grouped = [];
     private int[] rootPiece = [], trianglePiece = [], capPiece = [], orderPiece = [];
     private int[] pieceVertices = [], pieceTriangles = [], pieceFill = [], pieceStart = [];
     private Built[] built = [];
@@ -276,21 +274,6 @@ internal sealed partial class SliceWork
             distinct++;
         }
         return distinct;
-    }
-
-    /// <summary>Writes the triangles of one sub-mesh wholly on side <paramref name="sideCode"/> into <paramref name="list"/>; returns how much is written.</summary>
-    private static int WriteWhole(int[] source, byte[] sideOf, int firstTriangle, int sideCode, int[] map, int[] list)
-    {
-        int w = 0;
-        for (int i = 0, t = firstTriangle; i + 2 < source.Length; i += 3, t++)
-        {
-            if (sideOf[t] != sideCode) continue;
-            list[w] = map[source[i]];
-            list[w + 1] = map[source[i + 1]];
-            list[w + 2] = map[source[i + 2]];
-            w += 3;
-        }
-        return w;
     }
 
     /// <summary>

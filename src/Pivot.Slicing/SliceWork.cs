@@ -129,6 +129,9 @@ internal sealed partial class SliceWork
         }
     }
 
+    private static ArgumentException BadPosition(int i, Vector3 v) =>
+        new($"position {i} is {v}, which is {(float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z) ? "too large to measure" : "not finite")}", "mesh");
+
     private ArgumentException BadIndex(int subMesh, int at, int index) =>
         new($"sub-mesh {subMesh}, triangle {at / 3}: index {index} (entry {at}) is out of range; the mesh has {vertexCount} vertices (0 to {vertexCount - 1})", "mesh");
 
@@ -157,8 +160,9 @@ internal sealed partial class SliceWork
         {
             ref readonly Vector3 v = ref p[i];
             float d = v.X * ax + v.Y * ay + v.Z * az - o;
-            // A position that is not finite gives a distance that is not finite.
-            if (!float.IsFinite(d)) throw new ArgumentException($"position {i} is {v}, which is not finite", "mesh");
+            // A position that is not finite gives a distance that is not finite (so does one too
+            // large to measure).
+            if (!float.IsFinite(d)) throw BadPosition(i, v);
             int c = (d > tolerance ? InFront : 0) | (-d > tolerance ? Behind : 0);
             code[i] = (byte)c;
             inFront += c & 1;
