@@ -49,7 +49,7 @@ internal sealed partial class SliceWork
     private Vector3[] cutPosition = [];
     private int[] cutSource = [];
     private double[] cutX = [], cutY = [];
-    private int[] cutTable = [];
+    private int[] cutTable = [], vertexCut = [];
 
     // Triangles of each side (three source vertices each), grouped by sub-mesh in the mesh's order.
     private readonly SideTriangles front = new(), back = new();
@@ -565,13 +565,19 @@ internal sealed partial class SliceWork
 
     private void ResetCutPoints()
     {
+        Ensure(ref vertexCut, vertexCount);
+        vertexCut.AsSpan(0, vertexCount).Fill(-1);
         cutCount = 0;
         Ensure(ref cutTable, 256);
         cutTable.AsSpan().Clear();
     }
 
-    /// <summary>The cut point of a mesh vertex that lies on the plane.</summary>
-    private int VertexCut(int v) => CutPoint(positions[v], v);
+    /// <summary>The cut point of a mesh vertex that lies on the plane (looked up once per vertex and cut).</summary>
+    private int VertexCut(int v)
+    {
+        int k = vertexCut[v];
+        return k >= 0 ? k : vertexCut[v] = CutPoint(positions[v], v);
+    }
 
     /// <summary>The cut point at <paramref name="position"/>, made on first use with <paramref name="source"/> as its source vertex.</summary>
     private int CutPoint(Vector3 position, int source)
