@@ -11,6 +11,7 @@ public class SlicerTests
         "sphere" => SliceShapes.UvSphere(24, 13),
         "torus" => SliceShapes.Torus(1f, 0.3f),
         "u" => SliceShapes.UShape(),
+        "l" => SliceShapes.LShape(),
         _ => throw new ArgumentException(name),
     };
 
@@ -213,6 +214,20 @@ public class SlicerTests
         var other = CheckedCut(two, new Vector3(2.5f, 0, 0), Vector3.UnitX);
         Assert.Equal([0.5, 1.0, 0.5], other.Select(p => Math.Round(MeshCheck.Volume(p), 6)));
         Assert.Equal([PlaneSide.Front, PlaneSide.Back, PlaneSide.Back], other.Select(p => p.Side));
+    }
+
+    [Fact]
+    public void A_face_in_the_plane_closes_the_piece_behind_it_and_its_corners_stay_there()
+    {
+        // The L's step (y = 1, x from 1 to 2) lies in the plane and faces up: it belongs to the
+        // lower piece, and so does its outer corner, which no triangle of the upper piece uses.
+        var m = SliceShapes.LShape();
+        for (int cut = 0; cut < 2; cut++)
+        {
+            var pieces = CheckedCut(m, new Vector3(0, 1, 0), Vector3.UnitY);
+            Assert.Equal([1.0, 2.0], pieces.Select(p => Math.Round(MeshCheck.Volume(p), 6)));
+            Assert.DoesNotContain(pieces[0].Positions, p => p.X > 1.5f);
+        }
     }
 
     [Fact]

@@ -126,6 +126,14 @@ public static class SliceShapes
         return Extrude(outline, fill, depth);
     }
 
+    /// <summary>An L standing on the xz plane: a base 2 wide and 1 high with an arm 1 wide on its left up to 2, <paramref name="depth"/> deep along z, flat faces.</summary>
+    public static SliceMesh LShape(float depth = 1f)
+    {
+        Vector2[] outline = [new(0, 0), new(2, 0), new(2, 1), new(1, 1), new(1, 2), new(0, 2)];
+        int[] fill = [0, 1, 2, 0, 2, 3, 0, 3, 4, 0, 4, 5];
+        return Extrude(outline, fill, depth);
+    }
+
     /// <summary>
     /// A prism: <paramref name="outline"/> (counter-clockwise seen from +z, in the xy plane, with
     /// <paramref name="fill"/> as its triangles) from z = 0 to z = <paramref name="depth"/>.
