@@ -74,7 +74,7 @@ public class SliceBenchLargeObjects : SliceBench
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
-[InvocationCount(1024)]
+[InvocationCount(2048)]
 public class CutMainThreadBench
 {
     private HeadlessHost host = null!;

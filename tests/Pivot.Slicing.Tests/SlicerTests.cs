@@ -15,6 +15,20 @@ public class SlicerTests
         _ => throw new ArgumentException(name),
     };
 
+    [Theory]
+    [InlineData("box")]
+    [InlineData("box4")]
+    [InlineData("sphere")]
+    [InlineData("torus")]
+    [InlineData("u")]
+    [InlineData("l")]
+    public void The_shapes_cut_here_are_closed_and_face_outward(string shape)
+    {
+        var m = Shape(shape);
+        MeshCheck.AssertClosed(m.Positions, m.SubMeshes);
+        Assert.True(MeshCheck.Volume(m) > 0);
+    }
+
     /// <summary>
     /// Cuts, then checks what every cut must give: closed pieces with outward cut faces on the
     /// plane, side volumes that match the independent reference, and pieces that add up to the whole.
