@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Pivot.Engine;
 using Pivot.Game;
+using Pivot.Slicing;
 
 namespace Pivot.Desktop;
 
@@ -43,6 +44,7 @@ public static class HeadlessRun
             $"headless: scene '{runtime.ActiveScene.Name}', {result.Frames} frames, {runtime.Time.FrameTime:F2} s game time " +
             $"in {total.Elapsed.TotalSeconds:F2} s, {warnings} warnings, {errors} errors");
         if (options.Stats) Console.WriteLine(stats.Summary());
+        if (runtime.FindSystem<SliceSystem>() is { Stats.Requested: > 0 } slicing) Console.WriteLine($"slicing: {slicing.Stats}");
         Console.WriteLine(result);
         return 0;
     }

@@ -111,4 +111,35 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(target, new FileInfo(link).LinkTarget);
         Assert.Contains("\"events\"", System.IO.File.ReadAllText(target));
     }
+
+    [Fact]
+    public void A_headless_run_that_cut_meshes_counts_its_cuts_on_the_line_before_the_summary()
+    {
+        string dir = Directory.CreateTempSubdirectory("pivot-cli-").FullName;
+        try
+        {
+            // A drag down across the orange of the slicing demo (reference screen coordinates).
+            var replay = new Pivot.Engine.Replay { Scene = "slicing" };
+            replay.Events.Add(new(5, Pivot.Engine.ReplayEventKind.Press, 840, 1000));
+            for (int i = 1; i <= 4; i++) replay.Events.Add(new(5 + i, Pivot.Engine.ReplayEventKind.Move, 840, 1000 + 140 * i));
+            replay.Events.Add(new(10, Pivot.Engine.ReplayEventKind.Release, 840, 1560));
+            string file = Path.Combine(dir, "cut.json");
+            replay.Save(file);
+
+            using var run = PivotProcess.WithShippedContent("--headless", "--scene", "slicing", "--replay", file, "--frames", "40", "--data", dir);
+            Assert.Equal(0, run.WaitForExit());
+            var lines = run.Output.Split('\n').Select(l => l.Trim()).ToList();
+            int summary = lines.IndexOf("scene=slicing state=begin frames=40 Currlevel=0");
+            Assert.True(summary > 0, run.Output);
+            Assert.StartsWith("slicing: cuts=1 delivered=1 pieces=2 failed=0 dropped=0 errors=0 worker-waits=", lines[summary - 1]);
+
+            using var still = PivotProcess.WithShippedContent("--headless", "--scene", "slicing", "--frames", "40", "--data", dir);
+            Assert.Equal(0, still.WaitForExit());
+            Assert.DoesNotContain("slicing:", still.Output);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }

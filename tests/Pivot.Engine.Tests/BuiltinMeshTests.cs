@@ -37,6 +37,24 @@ public class BuiltinMeshTests
     }
 
     [Theory]
+    [InlineData("Meshes/Cube")]
+    [InlineData("Meshes/Sphere")]
+    [InlineData("Meshes/Cylinder")]
+    [InlineData("Meshes/Capsule")]
+    public void Solid_shapes_are_closed_with_vertices_at_one_position_counted_once(string path)
+    {
+        var mesh = BuiltinMeshes.ForPath(path)!;
+        var ids = new Dictionary<Vec3, int>();
+        int Id(int v) => ids.TryGetValue(mesh.Vertices[v], out int id) ? id : ids[mesh.Vertices[v]] = ids.Count;
+        var edges = new HashSet<(int, int)>();
+        var t = mesh.Triangles;
+        for (int i = 0; i < t.Length; i += 3)
+            for (int j = 0; j < 3; j++)
+                Assert.True(edges.Add((Id(t[i + j]), Id(t[i + (j + 1) % 3]))), $"{path}: an edge is used twice in one direction");
+        foreach (var (a, b) in edges) Assert.True(edges.Contains((b, a)), $"{path}: an edge with one triangle (an opening)");
+    }
+
+    [Theory]
     [InlineData("Meshes/Cube", 1, 1, 1)]
     [InlineData("Meshes/Sphere", 1, 1, 1)]
     [InlineData("Meshes/Cylinder", 1, 2, 1)]

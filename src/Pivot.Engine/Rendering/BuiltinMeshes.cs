@@ -2,7 +2,8 @@ namespace Pivot.Engine;
 
 /// <summary>
 /// Meshes made in code, centred on the origin, with outward normals and triangles front-facing
-/// outward ((b − a) × (c − a) points out). Sizes: cube 1, sphere diameter 1, cylinder diameter 1
+/// outward ((b − a) × (c − a) points out). The solid ones are closed: the copies of a vertex along
+/// a seam have exactly its position. Sizes: cube 1, sphere diameter 1, cylinder diameter 1
 /// and height 2, capsule diameter 1 and height 2, plane 10 × 10 facing up, quad 1 × 1 facing −z
 /// (toward a camera that looks along +z). Each call builds a new mesh.
 /// </summary>
@@ -59,7 +60,7 @@ public static class BuiltinMeshes
         int side = b.Count;
         for (int i = 0; i <= segments; i++)
         {
-            float a = MathF.Tau * i / segments;
+            float a = MathF.Tau * (i % segments) / segments;
             Vec3 n = Around(a);
             b.Vertex(n * r + new Vec3(0, -h, 0), n, new Vec2((float)i / segments, 1));
             b.Vertex(n * r + new Vec3(0, h, 0), n, new Vec2((float)i / segments, 0));
@@ -80,7 +81,7 @@ public static class BuiltinMeshes
             b.Vertex(new Vec3(0, y, 0), n, new Vec2(0.5f, 0.5f));
             for (int i = 0; i <= segments; i++)
             {
-                Vec3 d = Around(MathF.Tau * i / segments);
+                Vec3 d = Around(MathF.Tau * (i % segments) / segments);
                 b.Vertex(d * r + new Vec3(0, y, 0), n, new Vec2(0.5f + d.X * 0.5f, 0.5f - d.Z * 0.5f));
             }
             for (int i = 0; i < segments; i++)
@@ -145,10 +146,12 @@ public static class BuiltinMeshes
         int cols = segments + 1;
         foreach (var (theta, yOff) in thetas)
         {
-            float y = MathF.Cos(theta), rr = MathF.Sin(theta);
+            // The poles are single points, exactly (sin π is not quite 0).
+            bool pole = theta == 0f || theta >= MathF.PI;
+            float y = pole ? MathF.Sign(MathF.Cos(theta)) : MathF.Cos(theta), rr = pole ? 0f : MathF.Sin(theta);
             for (int i = 0; i <= segments; i++)
             {
-                Vec3 d = Around(MathF.Tau * i / segments);
+                Vec3 d = Around(MathF.Tau * (i % segments) / segments);
                 Vec3 n = new(d.X * rr, y, d.Z * rr);
                 Vec3 p = n * radius + new Vec3(0, yOff, 0);
                 b.Vertex(p, n, new Vec2((float)i / segments, 0.5f - p.Y / total));
