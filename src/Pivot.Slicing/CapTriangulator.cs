@@ -19,7 +19,7 @@ internal sealed class CapTriangulator
     /// </summary>
     private const double Straight = 1e-6;
 
-    private double straightDistance;
+    private double straightSquared;
 
     // Outline nodes of the region being filled (a ring, linked both ways).
     private double[] x = [], y = [];
@@ -54,7 +54,7 @@ internal sealed class CapTriangulator
         double size = 0;
         for (int i = 0; i < loopStart[loopCount]; i++)
             size = Math.Max(size, Math.Max(Math.Abs(px[loopPoints[i]]), Math.Abs(py[loopPoints[i]])));
-        straightDistance = size * Straight;
+        straightSquared = size * Straight * (size * Straight);
         for (int k = 0; k < loopCount; k++)
         {
             int s = loopStart[k], e = loopStart[k + 1];
@@ -397,10 +397,9 @@ internal sealed class CapTriangulator
         int a = prev[k], b = next[k];
         double ux = x[k] - x[a], uy = y[k] - y[a], vx = x[b] - x[k], vy = y[b] - y[k];
         double c = ux * vy - uy * vx;
-        // |c| is the distance of k from the line a–b times the length of a–b.
+        // |c| is the distance of k from the line a–b times the length of a–b (compared squared).
         double wx = x[b] - x[a], wy = y[b] - y[a];
-        double limit = straightDistance * Math.Sqrt(wx * wx + wy * wy);
-        return Math.Abs(c) <= limit ? 0 : c;
+        return c * c <= straightSquared * (wx * wx + wy * wy) ? 0 : c;
     }
 
     private static double Cross(double ax, double ay, double bx, double by, double cx, double cy) =>
@@ -487,6 +486,8 @@ internal sealed class IntList
 
     public void AddRange(IntList other)
     {
-        for (int i = 0; i < other.Count; i++) Add(other.Items[i]);
+        if (Count + other.Count > Items.Length) Array.Resize(ref Items, Math.Max(Count + other.Count, 2 * Items.Length));
+        other.Items.AsSpan(0, other.Count).CopyTo(Items.AsSpan(Count));
+        Count += other.Count;
     }
 }

@@ -384,13 +384,9 @@ internal sealed partial class SliceWork
         public void MirrorOf(CapFaces other)
         {
             Clear();
-            var t = other.Triangles;
-            for (int i = 0; i + 2 < t.Count; i += 3)
-            {
-                Triangles.Add(t[i]);
-                Triangles.Add(t[i + 2]);
-                Triangles.Add(t[i + 1]);
-            }
+            Triangles.AddRange(other.Triangles);
+            var t = Triangles.Items.AsSpan(0, Triangles.Count);
+            for (int i = 0; i + 2 < t.Length; i += 3) (t[i + 1], t[i + 2]) = (t[i + 2], t[i + 1]);
             Region.AddRange(other.Region);
             LoopStart.AddRange(other.LoopStart);
             LoopPoints.AddRange(other.LoopPoints);

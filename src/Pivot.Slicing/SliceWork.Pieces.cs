@@ -4,18 +4,16 @@ internal sealed partial class SliceWork
 {
     private readonly List<SlicePiece> results = [];
 
-    // One piece a side: per source vertex its index in each side's piece; each piece's mesh
-    // vertices as runs of consecutive ones; the cut points of the cut face vertices being made.
-    private int[] frontMap = [], backMap = [], oneOrder = [];
-    private readonly Runs frontRuns = new(), backRuns = new();
+    // Per cut point, its vertex on the cut face of the piece that last used it, and that piece;
+    // the cut points of a piece's cut face vertices in the order they were made.
+    private int[] cutVertex = [], cutVertexPiece = [], capOrder = [];
 
-    // Per cut point, its vertex on the cut face of the piece that last used it, and that piece.
-    private int[] cutVertex = [], cutVertexPiece = [];
-
-    // Several parts on a side: all its triangles listed; per source vertex its index in the piece
-    // that took it (−1: none yet); source vertices in the order the pieces took them, and grouped
-    // by piece; per triangle its piece; per piece its counts and write positions.
-    private readonly TriangleList allFront = new(), allBack = new();
+    // Several parts on a side: all its triangles as source vertices, and per piece vertex its
+    // source; per source vertex its index in the piece that took it (−1: none yet); source
+    // vertices in the order the pieces took them, and grouped by piece; per triangle its piece;
+    // per piece its counts and write positions.
+    private readonly TriangleList sideSources = new();
+    private int[] sourceOf = [];
     private int[] partMap = [], partOrder = [], grouped = [];
     private int[] rootPiece = [], trianglePiece = [], capPiece = [], orderPiece = [];
     private int[] pieceVertices = [], pieceTriangles = [], pieceFill = [], pieceStart = [];
@@ -36,20 +34,19 @@ internal sealed partial class SliceWork
 
     private SlicePiece[] BuildPieces()
     {
-        // Positions shared by several vertices count once in a piece.
-        Welded();
-        // A mesh of one part whose cut left each side one region gives one piece a side; otherwise
-        // the parts are found where the cut may have made several.
+        front.Runs.Find(side.AsSpan(0, vertexCount), InFront);
+        back.Runs.Find(side.AsSpan(0, vertexCount), Behind);
+        // A mesh of one part whose cut left each side one region gives one piece a side, as the
+        // split pass wrote it; otherwise the parts are found where the cut may have made several.
         if (shape.Parts == 1 && !frontCaps.MaySplit() && !backCaps.MaySplit())
         {
-            BuildOnePieceEach();
+            results.Add(OnePiece(front, frontCaps, PlaneSide.Front, -unitNormal));
+            results.Add(OnePiece(back, backCaps, PlaneSide.Back, unitNormal));
         }
         else
         {
-            ListAll(front, allFront, InFront);
-            ListAll(back, allBack, Behind);
-            BuildParts(allFront, frontCaps, PlaneSide.Front, -unitNormal);
-            BuildParts(allBack, backCaps, PlaneSide.Back, unitNormal);
+            BuildParts(Sources(front), frontCaps, PlaneSide.Front, -unitNormal);
+            BuildParts(Sources(back), backCaps, PlaneSide.Back, unitNormal);
         }
         var pieces = results.ToArray();
         results.Clear();
@@ -61,138 +58,27 @@ internal sealed partial class SliceWork
     // ------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Both pieces, for a mesh of one part cut into one region a side: a side's piece then holds
-    /// exactly the mesh vertices on its side that a triangle uses (and those on the plane that its
-    /// triangles use) and every split point, so both sides' indices come from one pass over the
-    /// vertices, and their index lists, sized from the split pass's counts, from one over the triangles.
+    /// A side's piece, all of it: its own mesh vertices copied in runs, then the vertices on the
+    /// plane and split points it uses, then its cut face vertices; its index lists copied from
+    /// what the split pass wrote, with the cut faces appended to theirs.
     /// </summary>
-    private void BuildOnePieceEach()
+    private SlicePiece OnePiece(Side from, CapFaces caps, PlaneSide which, Vector3 capNormal)
     {
-        int n = vertexCount, sources = n + edgeCount;
         int subIn = mesh.SubMeshes.Count, subOut = SubOut, capSub = CapSub;
-        var frontLists = IndexLists(front, frontCaps, subIn, subOut, capSub);
-        var backLists = IndexLists(back, backCaps, subIn, subOut, capSub);
-        int frontMesh = MapBothSides();
-        int backMesh = backRuns.Vertices;
-        for (int v = n; v < sources; v++)
-        {
-            frontMap[v] = frontMesh + v - n;
-            backMap[v] = backMesh + v - n;
-        }
-
-        // Each triangle wholly on one side to that side's list, then each side's listed ones.
-        int t = 0;
-        Span<int> capAt = stackalloc int[2];
-        for (int s = 0; s < subIn; s++)
-        {
-            var source = mesh.SubMeshes[s];
-            var (wf, wb) = WriteWhole(source, triangleSide, t, frontMap, backMap, frontLists[s], backLists[s]);
-            t += source.Length / 3;
-            wf = WriteListed(front, s, frontMap, frontLists[s], wf);
-            wb = WriteListed(back, s, backMap, backLists[s], wb);
-            if (s == capSub) (capAt[0], capAt[1]) = (wf, wb);
-        }
-        results.Add(OnePiece(frontCaps, frontLists, capAt[0], frontRuns, PlaneSide.Front, -unitNormal, capSub));
-        results.Add(OnePiece(backCaps, backLists, capAt[1], backRuns, PlaneSide.Back, unitNormal, capSub));
-    }
-
-    private static int[][] IndexLists(SideTriangles tris, CapFaces caps, int subIn, int subOut, int capSub)
-    {
+        int sideVertices = from.Vertices;
         var lists = new int[subOut][];
         for (int s = 0; s < subOut; s++)
         {
-            int count = s < subIn ? tris.Whole[s] + tris.SubMeshStart[s + 1] - tris.SubMeshStart[s] : 0;
-            if (s == capSub) count += caps.Count;
-            lists[s] = count == 0 ? [] : GC.AllocateUninitializedArray<int>(3 * count);
+            var written = s < subIn ? from.Tris.AsSpan(from.SubMeshStart[s], from.SubMeshStart[s + 1] - from.SubMeshStart[s]) : default;
+            int count = written.Length + (s == capSub ? 3 * caps.Count : 0);
+            var list = count == 0 ? [] : GC.AllocateUninitializedArray<int>(count);
+            written.CopyTo(list);
+            lists[s] = list;
         }
-        return lists;
-    }
-
-    /// <summary>
-    /// Gives every mesh vertex its index on each side in one pass (an index is kept only where the
-    /// side takes the vertex, so it needs no branch) and notes each side's vertices as runs of
-    /// consecutive ones. Returns the front's count of mesh vertices.
-    /// </summary>
-    private int MapBothSides()
-    {
-        int n = vertexCount, sources = n + edgeCount;
-        Ensure(ref frontMap, sources);
-        Ensure(ref backMap, sources);
-        frontRuns.Reset(n);
-        backRuns.Reset(n);
-        var code = side;
-        var usedFront = front.Used;
-        var usedBack = back.Used;
-        var unused = shape.Unused ?? NoneUnused(n);
-        var fm = frontMap;
-        var bm = backMap;
-        int nf = 0, nb = 0;
-        bool inFront = false, inBack = false;
-        for (int v = 0; v < n; v++)
-        {
-            int c = code[v];
-            bool kept = !unused[v];
-            bool f = (c == InFront & kept) | (c == OnPlane & usedFront[v]);
-            bool b = (c == Behind & kept) | (c == OnPlane & usedBack[v]);
-            fm[v] = nf;
-            bm[v] = nb;
-            nf += f ? 1 : 0;
-            nb += b ? 1 : 0;
-            if (f != inFront) frontRuns.Turn(inFront = f, v);
-            if (b != inBack) backRuns.Turn(inBack = b, v);
-        }
-        frontRuns.End(inFront, n, nf);
-        backRuns.End(inBack, n, nb);
-        return nf;
-    }
-
-    private bool[] noneUnused = [];
-
-    private bool[] NoneUnused(int n)
-    {
-        if (noneUnused.Length < n) noneUnused = new bool[Math.Max(n, 2 * noneUnused.Length)];
-        return noneUnused;
-    }
-
-    /// <summary>Writes the triangles of one sub-mesh that lie wholly on one side into that side's list; returns how much of each is written.</summary>
-    private static (int, int) WriteWhole(int[] source, byte[] sideOf, int firstTriangle, int[] frontIndex, int[] backIndex, int[] frontList, int[] backList)
-    {
-        int wf = 0, wb = 0;
-        for (int i = 0, t = firstTriangle; i + 2 < source.Length; i += 3, t++)
-        {
-            int sideCode = sideOf[t];
-            if (sideCode == InFront)
-            {
-                frontList[wf] = frontIndex[source[i]];
-                frontList[wf + 1] = frontIndex[source[i + 1]];
-                frontList[wf + 2] = frontIndex[source[i + 2]];
-                wf += 3;
-            }
-            else if (sideCode == Behind)
-            {
-                backList[wb] = backIndex[source[i]];
-                backList[wb + 1] = backIndex[source[i + 1]];
-                backList[wb + 2] = backIndex[source[i + 2]];
-                wb += 3;
-            }
-        }
-        return (wf, wb);
-    }
-
-    private static int WriteListed(SideTriangles tris, int s, int[] index, int[] list, int w)
-    {
-        var data = tris.Data;
-        for (int k = 3 * tris.SubMeshStart[s], end = 3 * tris.SubMeshStart[s + 1]; k < end; k++) list[w++] = index[data[k]];
-        return w;
-    }
-
-    /// <summary>One side's piece from its index lists (whole and listed triangles written): the cut faces, then the vertex data.</summary>
-    private SlicePiece OnePiece(CapFaces caps, int[][] lists, int capAt, Runs runs, PlaneSide which, Vector3 capNormal, int capSub)
-    {
-        int meshVertices = runs.Vertices, sideVertices = meshVertices + edgeCount;
-        Ensure(ref oneOrder, 3 * caps.Count);
+        Ensure(ref capOrder, 3 * caps.Count);
         int capVertices = 0;
-        WriteCapFaces(caps, lists[capSub], capAt, sideVertices, oneOrder, ref capVertices);
+        var capList = lists[capSub];
+        WriteCapFaces(caps, capList, capList.Length - 3 * caps.Count, sideVertices, capOrder, ref capVertices);
 
         int vertices = sideVertices + capVertices;
         var normalsIn = mesh.Normals;
@@ -200,80 +86,85 @@ internal sealed partial class SliceWork
         var positionsOut = GC.AllocateUninitializedArray<Vector3>(vertices);
         var normalsOut = normalsIn is null ? null : GC.AllocateUninitializedArray<Vector3>(vertices);
         var uvsOut = uvsIn is null ? null : GC.AllocateUninitializedArray<Vector2>(vertices);
-        for (int r = 0, at = 0; r < runs.Count; at += runs.Length[r], r++)
+        var runs = from.Runs;
+        for (int r = 0, at = 0; r < runs.Count; r++)
         {
-            int from = runs.Start[r], length = runs.Length[r];
-            Array.Copy(positions, from, positionsOut, at, length);
-            if (normalsOut is not null) Array.Copy(normalsIn!, from, normalsOut, at, length);
-            if (uvsOut is not null) Array.Copy(uvsIn!, from, uvsOut, at, length);
+            int start = runs.Start[r], length = runs.Length[r];
+            positions.AsSpan(start, length).CopyTo(positionsOut.AsSpan(at));
+            if (normalsOut is not null) normalsIn.AsSpan(start, length).CopyTo(normalsOut.AsSpan(at));
+            if (uvsOut is not null) uvsIn.AsSpan(start, length).CopyTo(uvsOut.AsSpan(at));
+            at += length;
         }
-        Array.Copy(edgePosition, 0, positionsOut, meshVertices, edgeCount);
-        if (normalsOut is not null) Array.Copy(edgeNormal, 0, normalsOut, meshVertices, edgeCount);
-        if (uvsOut is not null) Array.Copy(edgeUv, 0, uvsOut, meshVertices, edgeCount);
-        CapVertices(oneOrder, capVertices, positionsOut, normalsOut, uvsOut, sideVertices, capNormal);
-        return new SlicePiece(which, positionsOut, normalsOut, uvsOut, lists, capSub, DistinctInRuns(runs));
+        GatherExtra(from, positionsOut, normalsOut, uvsOut);
+        CapVertices(capOrder, capVertices, positionsOut, normalsOut, uvsOut, sideVertices, capNormal);
+        return new SlicePiece(which, positionsOut, normalsOut, uvsOut, lists, capSub, DistinctPositions(from));
     }
 
-    /// <summary>Runs of consecutive mesh vertices that a piece takes.</summary>
-    private sealed class Runs
+    /// <summary>The vertex data of a side's vertices on the plane and split points, after its own.</summary>
+    private void GatherExtra(Side from, Vector3[] positionsOut, Vector3[]? normalsOut, Vector2[]? uvsOut)
     {
-        public int[] Start = [], Length = [];
-        public int Count, Vertices;
-
-        public void Reset(int vertices)
+        int n = vertexCount, at = from.Own;
+        var normalsIn = mesh.Normals;
+        var uvsIn = mesh.Uvs;
+        var extra = from.Extra;
+        for (int k = 0; k < extra.Count; k++, at++)
         {
-            Ensure(ref Start, vertices / 2 + 1);
-            Ensure(ref Length, vertices / 2 + 1);
-            Count = 0;
-        }
-
-        /// <summary>At vertex <paramref name="v"/> a run begins (<paramref name="into"/>) or ends.</summary>
-        public void Turn(bool into, int v)
-        {
-            if (into) Start[Count] = v;
-            else Length[Count] = v - Start[Count++];
-        }
-
-        public void End(bool open, int n, int vertices)
-        {
-            if (open) Turn(false, n);
-            Vertices = vertices;
+            int v = extra[k];
+            if (v < n)
+            {
+                positionsOut[at] = positions[v];
+                if (normalsOut is not null) normalsOut[at] = normalsIn![v];
+                if (uvsOut is not null) uvsOut[at] = uvsIn![v];
+            }
+            else
+            {
+                int e = v - n;
+                positionsOut[at] = edgePosition[e];
+                if (normalsOut is not null) normalsOut[at] = edgeNormal[e];
+                if (uvsOut is not null) uvsOut[at] = edgeUv[e];
+            }
         }
     }
 
     /// <summary>
-    /// Distinct positions of a piece whose mesh vertices are <paramref name="runs"/>, plus every
-    /// split point: only the vertices that share their position with another (a vectorised search
-    /// finds them) need looking up.
+    /// Distinct positions of a side's vertices: only those that share their position with another
+    /// (a vectorised search finds them among its own) need looking up. The cut face points add
+    /// none: each is a corner of a triangle of the piece.
     /// </summary>
-    private int DistinctInRuns(Runs runs)
+    private int DistinctPositions(Side from)
     {
         int n = vertexCount;
         var weld = shape.Weld!;
         var copied = shape.Copied!;
         NextStamp(n + cutCount);
-        int distinct = runs.Vertices;
+        int distinct = from.Vertices;
+        var runs = from.Runs;
         for (int r = 0; r < runs.Count; r++)
         {
-            int from = runs.Start[r];
-            var rest = copied.AsSpan(from, runs.Length[r]);
+            int at = runs.Start[r];
+            var rest = copied.AsSpan(at, runs.Length[r]);
             for (int k = rest.IndexOf(true); k >= 0; k = rest.IndexOf(true))
             {
-                int id = weld[from + k];
-                if (mark[id] == stamp) distinct--;
-                else mark[id] = stamp;
-                from += k + 1;
+                if (!Mark(weld[at + k])) distinct--;
+                at += k + 1;
                 rest = rest[(k + 1)..];
             }
         }
-        for (int e = 0; e < edgeCount; e++)
+        var extra = from.Extra;
+        for (int k = 0; k < extra.Count; k++)
         {
-            int id = n + edgeCut[e];
-            if (mark[id] == stamp) continue;
-            mark[id] = stamp;
-            distinct++;
+            int v = extra[k];
+            if (v >= n ? !Mark(n + edgeCut[v - n]) : copied[v] && !Mark(weld[v])) distinct--;
         }
         return distinct;
+    }
+
+    /// <summary>Marks <paramref name="id"/> with the current stamp; false if it was already.</summary>
+    private bool Mark(int id)
+    {
+        if (mark[id] == stamp) return false;
+        mark[id] = stamp;
+        return true;
     }
 
     /// <summary>
@@ -310,6 +201,33 @@ internal sealed partial class SliceWork
             if (normalsOut is not null) normalsOut[first + i] = capNormal;
             if (uvsOut is not null) uvsOut[first + i] = new Vector2(Vector3.Dot(q, axisU), Vector3.Dot(q, axisW));
         }
+    }
+
+    // ------------------------------------------------------------------------------------------
+    // Several parts on a side
+    // ------------------------------------------------------------------------------------------
+
+    /// <summary>A side's triangles as the split pass wrote them, as source vertices, grouped by sub-mesh.</summary>
+    private TriangleList Sources(Side from)
+    {
+        Ensure(ref sourceOf, from.Vertices);
+        var runs = from.Runs;
+        for (int r = 0, at = 0; r < runs.Count; r++)
+            for (int v = runs.Start[r], end = v + runs.Length[r]; v < end; v++) sourceOf[at++] = v;
+        for (int k = 0; k < from.Extra.Count; k++) sourceOf[from.Own + k] = from.Extra[k];
+
+        int subIn = mesh.SubMeshes.Count;
+        var all = sideSources;
+        all.Reset(subIn);
+        var t = from.Tris;
+        for (int s = 0; s < subIn; s++)
+        {
+            all.BeginSubMesh(s);
+            for (int i = from.SubMeshStart[s]; i < from.SubMeshStart[s + 1]; i += 3)
+                all.Add(sourceOf[t[i]], sourceOf[t[i + 1]], sourceOf[t[i + 2]]);
+        }
+        all.End();
+        return all;
     }
 
     /// <summary>
@@ -391,25 +309,6 @@ internal sealed partial class SliceWork
     // ------------------------------------------------------------------------------------------
     // Several parts on a side
     // ------------------------------------------------------------------------------------------
-
-    /// <summary>Lists every triangle of a side, whole ones from the mesh and the side's own list, grouped by sub-mesh.</summary>
-    private void ListAll(TriangleList listed, TriangleList all, int sideCode)
-    {
-        int subIn = mesh.SubMeshes.Count;
-        all.Reset(subIn);
-        var sideOf = triangleSide;
-        int t = 0;
-        for (int s = 0; s < subIn; s++)
-        {
-            all.BeginSubMesh(s);
-            var list = mesh.SubMeshes[s];
-            for (int i = 0; i + 2 < list.Length; i += 3, t++)
-                if (sideOf[t] == sideCode) all.Add(list[i], list[i + 1], list[i + 2]);
-            for (int k = listed.SubMeshStart[s]; k < listed.SubMeshStart[s + 1]; k++)
-                all.Add(listed.Data[3 * k], listed.Data[3 * k + 1], listed.Data[3 * k + 2]);
-        }
-        all.End();
-    }
 
     private void BuildParts(TriangleList tris, CapFaces caps, PlaneSide which, Vector3 capNormal)
     {

@@ -1,33 +1,56 @@
+using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace Pivot.Slicing;
 
 /// <summary>
 /// The working state of one thread's cuts (see <see cref="Slicer"/>): buffers that grow to the
-/// largest mesh cut so far and are reused, so that a cut allocates only its pieces.
+/// largest mesh cut so far and are reused, so that a cut allocates only its pieces. A cut clears
+/// only what it uses, never whole buffers: after a big mesh, a small one costs what it is.
 /// <para>
 /// A <em>source vertex</em> is a vertex of the mesh (0 … n − 1) or a point where a split edge
-/// meets the plane (n + e); each side's triangles are lists of source vertices. A <em>cut point</em>
-/// is a distinct position on the plane where outlines run: an edge's split point or a vertex on the
-/// plane, shared by every copy of that position.
+/// meets the plane (n + e). A <em>cut point</em> is a distinct position on the plane where
+/// outlines run: an edge's split point or a vertex on the plane, shared by every copy of that
+/// position.
+/// </para>
+/// <para>
+/// A cut makes two passes over the mesh. The first, over the vertices, sorts each to its side and
+/// gives every vertex wholly on one side its index in that side's piece (they come first, in mesh
+/// order, so they are copied in runs). The second, over the triangles, writes each side's index
+/// lists with those indices; vertices on the plane and split points are numbered on each side as
+/// its triangles first use them, after the side's own vertices. The pieces' arrays are then sized
+/// exactly and filled by block copies.
 /// </para>
 /// </summary>
 internal sealed partial class SliceWork
 {
-    private const byte OnPlane = 0, InFront = 1, Behind = 2;
+    private const byte OnPlane = 0, InFront = 1, Behind = 2, Unused = 3;
+
+    /// <summary>The most vertices a cut takes: a vertex's number and side code share one int (see <see cref="keyed"/>).</summary>
+    private const int MaxVertices = 1 << 29;
 
     // The cut in progress.
     private SliceMesh mesh = null!;
     private Vector3[] positions = [];
-    private int vertexCount;
+    private int vertexCount, triangleCount;
     private double nx, ny, nz, offset;
     private Vector3 unitNormal;
     private MeshShape shape = MeshShape.Unknown;
 
-    // Per mesh vertex its side code; per triangle the side codes of its corners or'ed together
-    // (in front, behind, on the plane, or 3 for both sides).
-    private byte[] side = [], triangleSide = [];
+    // Per mesh vertex its side code (Unused for one no triangle uses), and the same code in the
+    // low two bits of its number: its index in its side's piece for a vertex in front or behind,
+    // its entry among the vertices on the plane for one on it. An unused vertex's key is 0, as if
+    // on the plane, so that a triangle using it (the mesh changed after its first cut) is looked
+    // at closely and refused.
+    private byte[] side = [];
+    private int[] keyed = [];
     private int[] weldTable = [];
+    private byte[] usedBytes = [], rootBytes = [];
+
+    // Per vertex on the plane (by its entry), its cut point, or −1 until looked up.
+    private int[] planeCut = [];
 
     // A disjoint-set forest (roots are the smallest member, so parents never point up in index):
     // over mesh vertices while a mesh's parts are counted, over one side's source vertices while
@@ -41,7 +64,9 @@ internal sealed partial class SliceWork
     private int[] edgeBack = [], edgeFront = [], edgeCut = [];
     private Vector3[] edgePosition = [], edgeNormal = [];
     private Vector2[] edgeUv = [];
+    private float[] edgeT = [];
     private int[] edgeTable = [];
+    private int edgeMask;
 
     // Cut points, keyed by position; each with a source vertex at that position (a mesh vertex on
     // the plane, or the first split point there).
@@ -49,10 +74,10 @@ internal sealed partial class SliceWork
     private Vector3[] cutPosition = [];
     private int[] cutSource = [];
     private double[] cutX = [], cutY = [];
-    private int[] cutTable = [], vertexCut = [];
+    private int[] cutTable = [];
+    private int cutMask;
 
-    // Triangles of each side (three source vertices each), grouped by sub-mesh in the mesh's order.
-    private readonly SideTriangles front = new(), back = new();
+    private readonly Side front = new(), back = new();
 
     public SlicePiece[] Run(SliceMesh input, Vector3 planePoint, Vector3 planeNormal)
     {
@@ -60,14 +85,16 @@ internal sealed partial class SliceWork
         mesh = input;
         positions = input.Positions;
         vertexCount = positions.Length;
-        int triangles = CheckIndexLists(input);
+        triangleCount = CheckIndexLists(input);
         if (vertexCount == 0) throw new ArgumentException("the mesh has no vertices", nameof(input));
-        if (triangles == 0) throw new ArgumentException("the mesh has no triangles", nameof(input));
+        if (vertexCount >= MaxVertices) throw new ArgumentException($"the mesh has {vertexCount} vertices, more than a cut can take", nameof(input));
+        if (triangleCount == 0) throw new ArgumentException("the mesh has no triangles", nameof(input));
 
         var known = input.Shape;
         shape = known;
         try
         {
+            Learn(input);
             if (!Classify())
             {
                 // Everything on one side: nothing to cut, but a broken index list is still reported.
@@ -75,13 +102,13 @@ internal sealed partial class SliceWork
                 return [];
             }
             SplitTriangles(input);
-            if (front.Total == 0 || back.Total == 0) return []; // touched at vertices, edges or faces only
+            if (front.Written == 0 || back.Written == 0) return []; // touched at vertices, edges or faces only
             BuildCaps();
             return BuildPieces();
         }
         finally
         {
-            // What was learnt of the shape holds whatever the outcome (a part count only once its pass completed).
+            // What was learnt of the shape holds whatever the outcome.
             if (!ReferenceEquals(shape, known)) input.Shape = shape;
             mesh = null!;
             positions = [];
@@ -135,48 +162,56 @@ internal sealed partial class SliceWork
     private ArgumentException BadIndex(int subMesh, int at, int index) =>
         new($"sub-mesh {subMesh}, triangle {at / 3}: index {index} (entry {at}) is out of range; the mesh has {vertexCount} vertices (0 to {vertexCount - 1})", "mesh");
 
-    /// <summary>Side codes of every vertex. False when no vertex lies on one of the two sides.</summary>
-    private bool Classify()
+    // ------------------------------------------------------------------------------------------
+    // What a mesh's first cut learns
+    // ------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Works out what no earlier cut of this mesh has: its size, its weld, and (with the vertices
+    /// no triangle uses, which the numbering pass leaves out) its number of parts.
+    /// </summary>
+    private void Learn(SliceMesh m)
     {
-        Ensure(ref side, vertexCount);
-        var p = positions;
-        // The tolerance scales with the mesh's size, which the first cut of a mesh measures.
-        float extent = shape.Extent;
-        if (extent < 0)
+        if (shape.Extent < 0)
         {
-            var largest = Vector3.Zero;
-            for (int i = 0; i < p.Length; i++) largest = Vector3.Max(largest, Vector3.Abs(p[i]));
-            extent = MathF.Max(largest.X, MathF.Max(largest.Y, largest.Z));
-            // A position that is not finite is reported below; it measures nothing here.
+            float extent = Extent(MemoryMarshal.Cast<Vector3, float>(positions.AsSpan()));
+            // A position that is not finite is reported by the numbering pass; it measures nothing here.
             if (float.IsFinite(extent)) shape = shape with { Extent = extent };
         }
-        // Single precision is plenty here: its error is far below the tolerance. Split points are
-        // placed from distances worked out again in double precision.
-        float ax = (float)nx, ay = (float)ny, az = (float)nz, o = (float)offset;
-        float tolerance = (float)(Math.Max(extent, Math.Abs(offset)) * Slicer.RelativeTolerance);
-        var code = side;
-        int inFront = 0, behind = 0;
-        for (int i = 0; i < p.Length; i++)
+        Welded();
+        if (shape.Parts == 0)
         {
-            ref readonly Vector3 v = ref p[i];
-            float d = v.X * ax + v.Y * ay + v.Z * az - o;
-            // A position that is not finite gives a distance that is not finite (so does one too
-            // large to measure).
-            if (!float.IsFinite(d)) throw BadPosition(i, v);
-            int c = (d > tolerance ? InFront : 0) | (-d > tolerance ? Behind : 0);
-            code[i] = (byte)c;
-            inFront += c & 1;
-            behind += c >> 1;
+            int parts = CountParts(m, out var unused);
+            shape = shape with { Parts = parts, Unused = unused };
         }
-        return inFront > 0 && behind > 0;
+    }
+
+    /// <summary>
+    /// The largest magnitude among <paramref name="values"/>, not finite if one of them is not. The
+    /// bits of a float without its sign order as its magnitude does, with infinities and NaNs above
+    /// every finite value, so an integer maximum finds it.
+    /// </summary>
+    private static float Extent(ReadOnlySpan<float> values)
+    {
+        var bits = MemoryMarshal.Cast<float, int>(values);
+        int largest = 0, i = 0;
+        if (Vector256.IsHardwareAccelerated && bits.Length >= 8)
+        {
+            var magnitude = Vector256.Create(int.MaxValue);
+            var most = Vector256<int>.Zero;
+            for (; i + 8 <= bits.Length; i += 8) most = Vector256.Max(most, Vector256.Create(bits.Slice(i, 8)) & magnitude);
+            for (int k = 0; k < 8; k++) largest = Math.Max(largest, most[k]);
+        }
+        for (; i < bits.Length; i++) largest = Math.Max(largest, bits[i] & int.MaxValue);
+        return BitConverter.Int32BitsToSingle(largest);
     }
 
     /// <summary>The shape's weld, worked out now if no cut of this mesh has done it yet.</summary>
-    private MeshShape Welded()
+    private void Welded()
     {
-        if (shape.Weld is not null) return shape;
+        if (shape.Weld is not null) return;
         int n = vertexCount;
-        var weld = new int[n];
+        var weld = GC.AllocateUninitializedArray<int>(n);
         var copied = new bool[n];
         int size = TableSize(n);
         Ensure(ref weldTable, size);
@@ -184,7 +219,7 @@ internal sealed partial class SliceWork
         table.Clear();
         int mask = size - 1;
         var p = positions;
-        for (int i = 0; i < n; i++)
+        for (int i = 0; i < p.Length; i++)
         {
             Vector3 v = p[i];
             int slot = (int)(Hash(v) & (uint)mask);
@@ -207,78 +242,291 @@ internal sealed partial class SliceWork
                 slot = (slot + 1) & mask;
             }
         }
-        return shape = shape with { Weld = weld, Copied = copied };
+        shape = shape with { Weld = weld, Copied = copied };
+    }
+
+    /// <summary>
+    /// The number of separate parts of the mesh (triangles that share a position are in one part),
+    /// and which vertices no triangle uses (null when there are none). Checks every index.
+    /// </summary>
+    private int CountParts(SliceMesh m, out bool[]? unused)
+    {
+        int n = vertexCount;
+        StartForest(shape.Weld!);
+        Ensure(ref usedBytes, n);
+        var used = usedBytes.AsSpan(0, n);
+        used.Clear();
+        for (int s = 0; s < m.SubMeshes.Count; s++)
+        {
+            var list = m.SubMeshes[s];
+            for (int i = 0; i + 2 < list.Length; i += 3)
+            {
+                int a = list[i], b = list[i + 1], c = list[i + 2];
+                if ((uint)a >= (uint)n || (uint)b >= (uint)n || (uint)c >= (uint)n) CheckIndices(m);
+                used[a] = used[b] = used[c] = 1;
+                Join(a, b);
+                Join(a, c);
+            }
+        }
+        Flatten(n);
+        // A part is a root that a used vertex leads to (the root itself may be a copy no triangle uses).
+        Ensure(ref rootBytes, n);
+        var root = rootBytes.AsSpan(0, n);
+        root.Clear();
+        var forest = parent.AsSpan(0, n);
+        for (int v = 0; v < used.Length; v++)
+            if (used[v] != 0) root[forest[v]] = 1;
+        int parts = n - root.Count((byte)0);
+        unused = null;
+        if (used.Contains((byte)0))
+        {
+            unused = new bool[n];
+            for (int v = 0; v < n; v++) unused[v] = used[v] == 0;
+        }
+        return parts;
     }
 
     // ------------------------------------------------------------------------------------------
-    // The split pass
+    // The numbering pass over the vertices
     // ------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Sorts the triangles to their sides: notes each triangle's side code (see
-    /// <see cref="triangleSide"/>) and counts per sub-mesh those wholly on each side. Triangles that
-    /// the plane splits, and faces in the plane, leave their parts in the side's list.
+    /// Sorts every vertex to its side and numbers it (see <see cref="keyed"/>). False when no used
+    /// vertex lies on one of the two sides.
+    /// </summary>
+    private bool Classify()
+    {
+        int n = vertexCount;
+        Ensure(ref side, n);
+        Ensure(ref keyed, n);
+        // Single precision is plenty here: its error is far below the tolerance. Split points are
+        // placed from distances worked out again in double precision.
+        float ax = (float)nx, ay = (float)ny, az = (float)nz, o = (float)offset;
+        float tolerance = (float)(Math.Max(shape.Extent, Math.Abs(offset)) * Slicer.RelativeTolerance);
+        var code = side.AsSpan(0, n);
+        var xyz = MemoryMarshal.Cast<Vector3, float>(positions.AsSpan());
+        int inFront = 0, behind = 0, v = 0;
+        if (Vector256.IsHardwareAccelerated) v = Sides8(xyz, ax, ay, az, o, tolerance, code, ref inFront, ref behind);
+        Sides(xyz, v, ax, ay, az, o, tolerance, code, ref inFront, ref behind);
+        if (shape.Unused is { } unused)
+            for (int u = unused.AsSpan().IndexOf(true); u >= 0; u = unused.AsSpan(u + 1).IndexOf(true) is var next and >= 0 ? u + 1 + next : -1)
+                code[u] = Unused;
+        int nf = 0, nb = 0, np = 0;
+        Number(code, keyed.AsSpan(0, n), ref nf, ref nb, ref np);
+        Ensure(ref planeCut, np);
+        planeCut.AsSpan(0, np).Fill(-1);
+        front.Begin(nf, np);
+        back.Begin(nb, np);
+        return inFront > 0 && behind > 0;
+    }
+
+    /// <summary>
+    /// The side codes of the vertices from <paramref name="v"/> on, whose coordinates are
+    /// <paramref name="xyz"/> (three each); adds how many lie in front and behind.
+    /// </summary>
+    private static void Sides(ReadOnlySpan<float> xyz, int v, float ax, float ay, float az, float o, float tolerance, Span<byte> code, ref int inFront, ref int behind)
+    {
+        int f = 0, b = 0;
+        for (int i = 3 * v; v < code.Length && i + 2 < xyz.Length; v++, i += 3)
+        {
+            float d = xyz[i] * ax + xyz[i + 1] * ay + xyz[i + 2] * az - o;
+            // A position that is not finite gives a distance that is not finite (so does one too
+            // large to measure).
+            if (!float.IsFinite(d)) throw BadPosition(v, new Vector3(xyz[i], xyz[i + 1], xyz[i + 2]));
+            int front = d > tolerance ? 1 : 0, back = d < -tolerance ? 1 : 0;
+            code[v] = (byte)(front | back << 1);
+            f += front;
+            b += back;
+        }
+        inFront += f;
+        behind += b;
+    }
+
+    /// <summary>
+    /// <see cref="Sides"/> eight vertices at a time, up to the first group with a distance that is
+    /// not finite (which the one at a time reports); returns where it stopped.
+    /// </summary>
+    private static int Sides8(ReadOnlySpan<float> xyz, float ax, float ay, float az, float o, float tolerance, Span<byte> code, ref int inFront, ref int behind)
+    {
+        // Eight positions are 24 floats in three vectors; the shuffles sort them into x, y and z.
+        var keepA = Vector256.Create(-1, -1, -1, 0, 0, 0, 0, 0).AsSingle();
+        var keepC = Vector256.Create(0, 0, 0, 0, 0, 0, -1, -1).AsSingle();
+        var keepA2 = Vector256.Create(-1, -1, 0, 0, 0, 0, 0, 0).AsSingle();
+        var keepC3 = Vector256.Create(0, 0, 0, 0, 0, -1, -1, -1).AsSingle();
+        Vector256<float> nxv = Vector256.Create(ax), nyv = Vector256.Create(ay), nzv = Vector256.Create(az);
+        Vector256<float> ov = Vector256.Create(o), above = Vector256.Create(tolerance), below = Vector256.Create(-tolerance);
+        var lanes = BitLanes;
+        int f = 0, b = 0, v = 0;
+        for (; v + 8 <= code.Length && 3 * v + 24 <= xyz.Length; v += 8)
+        {
+            var p = xyz.Slice(3 * v, 24);
+            var a = Vector256.Create(p);
+            var m = Vector256.Create(p[8..]);
+            var c = Vector256.Create(p[16..]);
+            var x = Vector256.ConditionalSelect(keepA, Vector256.Shuffle(a, Vector256.Create(0, 3, 6, 0, 0, 0, 0, 0)),
+                Vector256.ConditionalSelect(keepC, Vector256.Shuffle(c, Vector256.Create(0, 0, 0, 0, 0, 0, 2, 5)), Vector256.Shuffle(m, Vector256.Create(0, 0, 0, 1, 4, 7, 0, 0))));
+            var y = Vector256.ConditionalSelect(keepA, Vector256.Shuffle(a, Vector256.Create(1, 4, 7, 0, 0, 0, 0, 0)),
+                Vector256.ConditionalSelect(keepC3, Vector256.Shuffle(c, Vector256.Create(0, 0, 0, 0, 0, 0, 3, 6)), Vector256.Shuffle(m, Vector256.Create(0, 0, 0, 2, 5, 0, 0, 0))));
+            var z = Vector256.ConditionalSelect(keepA2, Vector256.Shuffle(a, Vector256.Create(2, 5, 0, 0, 0, 0, 0, 0)),
+                Vector256.ConditionalSelect(keepC3, Vector256.Shuffle(c, Vector256.Create(0, 0, 0, 0, 0, 1, 4, 7)), Vector256.Shuffle(m, Vector256.Create(0, 0, 0, 3, 6, 0, 0, 0))));
+            var d = x * nxv + y * nyv + z * nzv - ov;
+            // d − d is 0 exactly for a finite d.
+            if (Vector256.Equals(d - d, Vector256<float>.Zero).ExtractMostSignificantBits() != 0xFF) break;
+            uint front = Vector256.GreaterThan(d, above).ExtractMostSignificantBits();
+            uint back = Vector256.LessThan(d, below).ExtractMostSignificantBits();
+            BinaryPrimitives.WriteUInt64LittleEndian(code.Slice(v, 8), lanes[(int)front] | lanes[(int)back] << 1);
+            f += BitOperations.PopCount(front);
+            b += BitOperations.PopCount(back);
+        }
+        inFront += f;
+        behind += b;
+        return v;
+    }
+
+    /// <summary>Per 8-bit mask, eight bytes that are 1 where its bits are set.</summary>
+    private static readonly ulong[] BitLanes = MakeBitLanes();
+
+    private static ulong[] MakeBitLanes()
+    {
+        var lanes = new ulong[256];
+        for (int mask = 0; mask < 256; mask++)
+            for (int bit = 0; bit < 8; bit++)
+                if ((mask & 1 << bit) != 0) lanes[mask] |= 1ul << 8 * bit;
+        return lanes;
+    }
+
+    /// <summary>
+    /// Numbers the vertices by their codes (see <see cref="keyed"/>): a vertex's number is the
+    /// count of vertices of its kind before it. Eight vertices of one kind, as most are in a mesh
+    /// whose vertices run along its surface, are numbered at once.
+    /// </summary>
+    private static void Number(ReadOnlySpan<byte> code, Span<int> keys, ref int nf, ref int nb, ref int np)
+    {
+        int f = 0, b = 0, on = 0, v = 0;
+        var step = Vector128.Create(0, 4, 8, 12);
+        for (; v + 8 <= code.Length; v += 8)
+        {
+            ulong eight = BinaryPrimitives.ReadUInt64LittleEndian(code.Slice(v, 8));
+            int c = (int)(eight & 0xFF);
+            if (eight == (ulong)c * 0x0101010101010101ul && c != Unused)
+            {
+                ref int counter = ref c == InFront ? ref f : ref c == Behind ? ref b : ref on;
+                // Keys of four vertices, then of the next four (numbers 4 on: keys 16 on).
+                var key = Vector128.Create(counter << 2 | c) + step;
+                key.CopyTo(keys.Slice(v, 4));
+                (key + Vector128.Create(16)).CopyTo(keys.Slice(v + 4, 4));
+                counter += 8;
+                continue;
+            }
+            NumberEach(code, keys, v, v + 8, ref f, ref b, ref on);
+        }
+        NumberEach(code, keys, v, code.Length, ref f, ref b, ref on);
+        nf = f;
+        nb = b;
+        np = on;
+    }
+
+    private static void NumberEach(ReadOnlySpan<byte> code, Span<int> keys, int from, int to, ref int nf, ref int nb, ref int np)
+    {
+        int f = nf, b = nb, on = np;
+        for (int v = from; v < to; v++)
+        {
+            int c = code[v];
+            int isFront = c == InFront ? 1 : 0, isBack = c == Behind ? 1 : 0, isOn = c == OnPlane ? 1 : 0;
+            keys[v] = (isFront * f + isBack * b + isOn * on) << 2 | (c == Unused ? 0 : c);
+            f += isFront;
+            b += isBack;
+            on += isOn;
+        }
+        nf = f;
+        nb = b;
+        np = on;
+    }
+
+    // ------------------------------------------------------------------------------------------
+    // The split pass over the triangles
+    // ------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Writes each side's triangles (in mesh order, grouped by sub-mesh) as indices in its piece:
+    /// triangles wholly on one side as they are, triangles the plane splits as their parts on
+    /// either side, and faces in the plane to the piece they close; notes the edges the cut faces
+    /// run along.
     /// </summary>
     private void SplitTriangles(SliceMesh m)
     {
         int subMeshes = m.SubMeshes.Count;
         int n = vertexCount;
-        int triangles = 0;
-        foreach (var list in m.SubMeshes) triangles += list.Length / 3;
-        front.Reset(subMeshes, n);
-        back.Reset(subMeshes, n);
-        Ensure(ref triangleSide, triangles);
+        front.Reserve(subMeshes, 3 * triangleCount);
+        back.Reserve(subMeshes, 3 * triangleCount);
         ResetEdges();
         ResetCutPoints();
         ResetCapEdges();
-        var code = side;
-        var sideOf = triangleSide;
-        int t = 0;
+        int[] ft = front.Tris, bt = back.Tris;
+        int wf = 0, wb = 0, done = 0;
         for (int s = 0; s < subMeshes; s++)
         {
-            front.BeginSubMesh(s);
-            back.BeginSubMesh(s);
+            front.SubMeshStart[s] = wf;
+            back.SubMeshStart[s] = wb;
             var list = m.SubMeshes[s];
-            int length = list.Length - 2, inFront = 0, behind = 0;
-            for (int i = 0; i < length; i += 3, t++)
+            for (int i = TakeWhole(list, 0, keyed.AsSpan(0, n), ft, ref wf, bt, ref wb); i < list.Length; i = TakeWhole(list, i + 3, keyed.AsSpan(0, n), ft, ref wf, bt, ref wb))
             {
-                // Nearly every triangle lies wholly on one side, off the plane: this inner loop
-                // takes them (it calls nothing, so its values stay in registers) and stops at the
-                // first one that needs more.
-                for (; i < length; i += 3, t++)
-                {
-                    int a = list[i], b = list[i + 1], c = list[i + 2];
-                    if (((uint)a >= (uint)n) | ((uint)b >= (uint)n) | ((uint)c >= (uint)n)) break;
-                    int all = code[a] & code[b] & code[c];
-                    if (all == 0) break;
-                    sideOf[t] = (byte)all;
-                    inFront += all & 1;
-                    behind += all >> 1;
-                }
-                if (i >= length) break;
-                int sides = Sort(s, i, list[i], list[i + 1], list[i + 2]);
-                sideOf[t] = (byte)sides;
-                inFront += sides == InFront ? 1 : 0;
-                behind += sides == Behind ? 1 : 0;
+                // The fast loop writes at most three indices a triangle; a split one may add six
+                // to one side. Room for that, and three for each triangle after it, is made here.
+                int after = triangleCount - (done + i / 3) - 1;
+                front.Written = wf;
+                back.Written = wb;
+                front.MakeRoom(wf + 6 + 3 * after);
+                back.MakeRoom(wb + 6 + 3 * after);
+                Sort(s, i, list[i], list[i + 1], list[i + 2]);
+                (ft, bt, wf, wb) = (front.Tris, back.Tris, front.Written, back.Written);
             }
-            front.Whole[s] = inFront;
-            back.Whole[s] = behind;
+            done += list.Length / 3;
         }
-        front.End();
-        back.End();
-        // The first cut of a mesh also counts its parts.
-        if (shape.Parts == 0)
-        {
-            int parts = CountParts(m, out var unused);
-            shape = shape with { Parts = parts, Unused = unused };
-        }
+        front.SubMeshStart[subMeshes] = front.Written = wf;
+        back.SubMeshStart[subMeshes] = back.Written = wb;
+        BlendEdgeData();
     }
 
     /// <summary>
-    /// A triangle that is not wholly off the plane on one side (or has a bad index): checked, then
-    /// sorted. Returns its side code: one side (with a corner on the plane), on the plane, or both.
+    /// Writes the triangles of <paramref name="list"/> from entry <paramref name="i"/> on that lie
+    /// wholly on one side, off the plane, as they are to that side's list, and stops at the first
+    /// that needs more (or has an index out of range). Returns where it stopped. Nearly every
+    /// triangle is one of these: the loop calls nothing and keeps its values in registers.
     /// </summary>
-    private int Sort(int s, int i, int a, int b, int c)
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int TakeWhole(int[] list, int i, ReadOnlySpan<int> keys, int[] ft, ref int wf, int[] bt, ref int wb)
+    {
+        int f = wf, b = wb;
+        for (; i + 2 < list.Length; i += 3)
+        {
+            int x = list[i], y = list[i + 1], z = list[i + 2];
+            if ((uint)x >= (uint)keys.Length || (uint)y >= (uint)keys.Length || (uint)z >= (uint)keys.Length) break;
+            int kx = keys[x], ky = keys[y], kz = keys[z];
+            int all = kx & ky & kz & 3;
+            if (all == InFront)
+            {
+                ft[f] = kx >> 2;
+                ft[f + 1] = ky >> 2;
+                ft[f + 2] = kz >> 2;
+                f += 3;
+            }
+            else if (all == Behind)
+            {
+                bt[b] = kx >> 2;
+                bt[b + 1] = ky >> 2;
+                bt[b + 2] = kz >> 2;
+                b += 3;
+            }
+            else break;
+        }
+        wf = f;
+        wb = b;
+        return i;
+    }
+
+    /// <summary>A triangle that is not wholly off the plane on one side (or has a bad index): checked, then sorted.</summary>
+    private void Sort(int s, int i, int a, int b, int c)
     {
         int n = vertexCount;
         if ((uint)a >= (uint)n) throw BadIndex(s, i, a);
@@ -286,66 +534,25 @@ internal sealed partial class SliceWork
         if ((uint)c >= (uint)n) throw BadIndex(s, i + 2, c);
         var code = side;
         int ca = code[a], cb = code[b], cc = code[c];
-        int sides = ca | cb | cc;
-        switch (sides)
+        if (ca == Unused || cb == Unused || cc == Unused)
+            throw new ArgumentException($"sub-mesh {s}, triangle {i / 3}: vertex {(ca == Unused ? a : cb == Unused ? b : c)} was used by no triangle when the mesh was first cut; "
+                + "a mesh's arrays must not change once it has been cut (make a new mesh for new data)", "mesh");
+        switch (ca | cb | cc)
         {
             case InFront: TouchesPlane(front, frontPlanar, a, b, c, ca, cb, cc); break;
             case Behind: TouchesPlane(back, backPlanar, a, b, c, ca, cb, cc); break;
             case OnPlane: Coplanar(a, b, c); break;
             default: Split(a, b, c, ca, cb, cc); break;
         }
-        return sides;
     }
 
     /// <summary>
-    /// The number of separate parts of the mesh (triangles that share a position are in one part),
-    /// and which vertices no triangle uses (null when there are none).
+    /// A triangle on one side with a corner on the plane: it goes to that side, and an edge in the
+    /// plane is one the side's cut face must run along (reversed).
     /// </summary>
-    private int CountParts(SliceMesh m, out bool[]? unused)
+    private void TouchesPlane(Side to, EdgeList capEdges, int a, int b, int c, int ca, int cb, int cc)
     {
-        StartForest(Welded().Weld!);
-        foreach (var list in m.SubMeshes)
-            for (int i = 0; i + 2 < list.Length; i += 3)
-            {
-                Join(list[i], list[i + 1]);
-                Join(list[i], list[i + 2]);
-            }
-        NextStamp(2 * vertexCount);
-        int n = vertexCount, parts = 0, used = 0;
-        foreach (var list in m.SubMeshes)
-            for (int i = 0; i < list.Length; i++)
-            {
-                int v = list[i];
-                if (mark[n + v] != stamp)
-                {
-                    mark[n + v] = stamp;
-                    used++;
-                }
-                if (i % 3 != 0) continue;
-                int root = Find(v);
-                if (mark[root] == stamp) continue;
-                mark[root] = stamp;
-                parts++;
-            }
-        unused = null;
-        if (used < n)
-        {
-            unused = new bool[n];
-            for (int v = 0; v < n; v++) unused[v] = mark[n + v] != stamp;
-        }
-        return parts;
-    }
-
-    /// <summary>
-    /// A triangle on one side with a corner on the plane: that vertex is used by the side, and an
-    /// edge in the plane is one the side's cut face must run along (reversed).
-    /// </summary>
-    private void TouchesPlane(SideTriangles tris, EdgeList capEdges, int a, int b, int c, int ca, int cb, int cc)
-    {
-        var used = tris.Used;
-        if (ca == OnPlane) used[a] = true;
-        if (cb == OnPlane) used[b] = true;
-        if (cc == OnPlane) used[c] = true;
+        Add(to, a, b, c);
         if (ca == OnPlane && cb == OnPlane) capEdges.Add(VertexCut(b), VertexCut(a));
         else if (cb == OnPlane && cc == OnPlane) capEdges.Add(VertexCut(c), VertexCut(b));
         else if (cc == OnPlane && ca == OnPlane) capEdges.Add(VertexCut(a), VertexCut(c));
@@ -362,7 +569,7 @@ internal sealed partial class SliceWork
         double vx = pc.X - pa.X, vy = pc.Y - pa.Y, vz = pc.Z - pa.Z;
         double facing = nx * (uy * vz - uz * vy) + ny * (uz * vx - ux * vz) + nz * (ux * vy - uy * vx);
         bool toFrontPiece = facing < 0;
-        (toFrontPiece ? front : back).Add(a, b, c);
+        Add(toFrontPiece ? front : back, a, b, c);
         var capEdges = toFrontPiece ? frontPlanar : backPlanar;
         int ka = VertexCut(a), kb = VertexCut(b), kc = VertexCut(c);
         capEdges.Add(kb, ka);
@@ -390,15 +597,15 @@ internal sealed partial class SliceWork
         if (cb == InFront)
         {
             int p = EdgePoint(c, b);
-            front.Add(a, b, p);
-            back.Add(a, p, c);
+            Add(front, a, b, p);
+            Add(back, a, p, c);
             AddCut(VertexCut(a), edgeCut[p - vertexCount]);
         }
         else
         {
             int p = EdgePoint(b, c);
-            back.Add(a, b, p);
-            front.Add(a, p, c);
+            Add(back, a, b, p);
+            Add(front, a, p, c);
             AddCut(edgeCut[p - vertexCount], VertexCut(a));
         }
     }
@@ -413,23 +620,46 @@ internal sealed partial class SliceWork
         bool aInFront = ca == InFront;
         int p = aInFront ? EdgePoint(b, a) : EdgePoint(a, b);
         int q = aInFront ? EdgePoint(c, a) : EdgePoint(a, c);
-        SideTriangles lone = aInFront ? front : back, pair = aInFront ? back : front;
-        lone.Add(a, p, q);
+        Side lone = aInFront ? front : back, pair = aInFront ? back : front;
+        Add(lone, a, p, q);
         Vector3 pp = edgePosition[p - n], pq = edgePosition[q - n];
         if (Vector3.DistanceSquared(pp, positions[c]) <= Vector3.DistanceSquared(positions[b], pq))
         {
-            pair.Add(p, b, c);
-            pair.Add(p, c, q);
+            Add(pair, p, b, c);
+            Add(pair, p, c, q);
         }
         else
         {
-            pair.Add(p, b, q);
-            pair.Add(b, c, q);
+            Add(pair, p, b, q);
+            Add(pair, b, c, q);
         }
         int kp = edgeCut[p - n], kq = edgeCut[q - n];
         // The lone side's surface ends along p → q; its cut face runs q → p.
         if (aInFront) AddCut(kq, kp);
         else AddCut(kp, kq);
+    }
+
+    /// <summary>Appends the triangle of source vertices (a, b, c) to a side, as indices in its piece.</summary>
+    private void Add(Side to, int a, int b, int c)
+    {
+        int w = to.Written;
+        var t = to.Tris;
+        t[w] = IndexIn(to, a);
+        t[w + 1] = IndexIn(to, b);
+        t[w + 2] = IndexIn(to, c);
+        to.Written = w + 3;
+    }
+
+    /// <summary>The index in a side's piece of a source vertex that the side uses.</summary>
+    private int IndexIn(Side to, int source)
+    {
+        int n = vertexCount;
+        if (source >= n) return to.EdgeIndex[source - n];
+        int key = keyed[source];
+        if ((key & 3) != OnPlane) return key >> 2;
+        ref int k = ref to.PlaneIndex[key >> 2];
+        if (k < 0) k = to.AddExtra(source);
+        return k;
     }
 
     // ------------------------------------------------------------------------------------------
@@ -492,18 +722,18 @@ internal sealed partial class SliceWork
     private void ResetEdges()
     {
         edgeCount = 0;
-        Ensure(ref edgeTable, 256);
-        edgeTable.AsSpan().Clear();
+        edgeMask = StartTable(ref edgeTable);
     }
 
     /// <summary>
     /// The source vertex where the edge from <paramref name="behind"/> to <paramref name="inFront"/>
-    /// meets the plane, made once per edge. The point is computed from the two positions in that
-    /// order, so copies of the edge (a texture seam) land on exactly the same position.
+    /// meets the plane, made once per edge (both sides take it). The point is computed from the
+    /// two positions in that order, so copies of the edge (a texture seam) land on exactly the
+    /// same position.
     /// </summary>
     private int EdgePoint(int behind, int inFront)
     {
-        int mask = edgeTable.Length - 1;
+        int mask = edgeMask;
         int slot = (int)(HashPair(behind, inFront) & (uint)mask);
         while (true)
         {
@@ -524,6 +754,7 @@ internal sealed partial class SliceWork
             Array.Resize(ref edgePosition, grown);
             Array.Resize(ref edgeNormal, grown);
             Array.Resize(ref edgeUv, grown);
+            Array.Resize(ref edgeT, grown);
         }
         edgeBack[id] = behind;
         edgeFront[id] = inFront;
@@ -535,26 +766,46 @@ internal sealed partial class SliceWork
             (float)(pb.Y + t * ((double)pf.Y - pb.Y)),
             (float)(pb.Z + t * ((double)pf.Z - pb.Z)));
         edgePosition[id] = point;
-        float tf = (float)t;
-        if (mesh.Normals is { } normals)
-        {
-            Vector3 blended = Vector3.Lerp(normals[behind], normals[inFront], tf);
-            float length = blended.Length();
-            edgeNormal[id] = length > 0 && float.IsFinite(length) ? blended / length : normals[behind];
-        }
-        if (mesh.Uvs is { } uvs) edgeUv[id] = Vector2.Lerp(uvs[behind], uvs[inFront], tf);
+        edgeT[id] = (float)t;
         edgeCut[id] = CutPoint(point, vertexCount + id);
+        front.AddEdge(id, vertexCount + id);
+        back.AddEdge(id, vertexCount + id);
 
         edgeTable[slot] = id + 1;
-        if (edgeCount * 2 > edgeTable.Length) RehashEdges();
+        if (edgeCount * 2 > mask) RehashEdges();
         return vertexCount + id;
+    }
+
+    /// <summary>
+    /// The normals and texture coordinates of the split points, blended as their positions were;
+    /// done for all of them at once after the split pass, where the edges' work does not wait on
+    /// each other.
+    /// </summary>
+    private void BlendEdgeData()
+    {
+        var t = edgeT.AsSpan(0, edgeCount);
+        var behind = edgeBack.AsSpan(0, edgeCount);
+        var inFront = edgeFront.AsSpan(0, edgeCount);
+        if (mesh.Normals is { } normals)
+        {
+            var blended = edgeNormal.AsSpan(0, edgeCount);
+            for (int e = 0; e < blended.Length; e++)
+            {
+                Vector3 nb = normals[behind[e]], normal = Vector3.Lerp(nb, normals[inFront[e]], t[e]);
+                float length = normal.Length();
+                blended[e] = length > 0 && float.IsFinite(length) ? normal / length : nb;
+            }
+        }
+        if (mesh.Uvs is { } uvs)
+        {
+            var blended = edgeUv.AsSpan(0, edgeCount);
+            for (int e = 0; e < blended.Length; e++) blended[e] = Vector2.Lerp(uvs[behind[e]], uvs[inFront[e]], t[e]);
+        }
     }
 
     private void RehashEdges()
     {
-        int size = edgeTable.Length * 2;
-        edgeTable = new int[size];
-        int mask = size - 1;
+        int mask = edgeMask = GrowTable(ref edgeTable, edgeMask);
         for (int e = 0; e < edgeCount; e++)
         {
             int slot = (int)(HashPair(edgeBack[e], edgeFront[e]) & (uint)mask);
@@ -565,24 +816,22 @@ internal sealed partial class SliceWork
 
     private void ResetCutPoints()
     {
-        Ensure(ref vertexCut, vertexCount);
-        vertexCut.AsSpan(0, vertexCount).Fill(-1);
         cutCount = 0;
-        Ensure(ref cutTable, 256);
-        cutTable.AsSpan().Clear();
+        cutMask = StartTable(ref cutTable);
     }
 
     /// <summary>The cut point of a mesh vertex that lies on the plane (looked up once per vertex and cut).</summary>
     private int VertexCut(int v)
     {
-        int k = vertexCut[v];
-        return k >= 0 ? k : vertexCut[v] = CutPoint(positions[v], v);
+        ref int k = ref planeCut[keyed[v] >> 2];
+        if (k < 0) k = CutPoint(positions[v], v);
+        return k;
     }
 
     /// <summary>The cut point at <paramref name="position"/>, made on first use with <paramref name="source"/> as its source vertex.</summary>
     private int CutPoint(Vector3 position, int source)
     {
-        int mask = cutTable.Length - 1;
+        int mask = cutMask;
         int slot = (int)(Hash(position) & (uint)mask);
         while (true)
         {
@@ -603,15 +852,13 @@ internal sealed partial class SliceWork
         cutPosition[id] = position;
         cutSource[id] = source;
         cutTable[slot] = id + 1;
-        if (cutCount * 2 > cutTable.Length) RehashCutPoints();
+        if (cutCount * 2 > mask) RehashCutPoints();
         return id;
     }
 
     private void RehashCutPoints()
     {
-        int size = cutTable.Length * 2;
-        cutTable = new int[size];
-        int mask = size - 1;
+        int mask = cutMask = GrowTable(ref cutTable, cutMask);
         for (int k = 0; k < cutCount; k++)
         {
             int slot = (int)(Hash(cutPosition[k]) & (uint)mask);
@@ -623,6 +870,27 @@ internal sealed partial class SliceWork
     // ------------------------------------------------------------------------------------------
     // Helpers
     // ------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts a cut's hash table small (whatever size the buffer has grown to): only the part in
+    /// use is cleared. Returns its mask.
+    /// </summary>
+    private static int StartTable(ref int[] table)
+    {
+        const int Start = 256;
+        Ensure(ref table, Start);
+        table.AsSpan(0, Start).Clear();
+        return Start - 1;
+    }
+
+    /// <summary>Doubles a hash table in use (mask <paramref name="mask"/>), empty, for its entries to be put in again; returns the new mask.</summary>
+    private static int GrowTable(ref int[] table, int mask)
+    {
+        int size = 2 * (mask + 1);
+        Ensure(ref table, size);
+        table.AsSpan(0, size).Clear();
+        return size - 1;
+    }
 
     /// <summary>A power of two at least twice <paramref name="count"/>.</summary>
     private static int TableSize(int count) => (int)Math.Max(16u, BitOperations.RoundUpToPowerOf2((uint)count * 2));
@@ -660,8 +928,93 @@ internal sealed partial class SliceWork
         if (array.Length < length) Array.Resize(ref array, Math.Max(length, array.Length * 2));
     }
 
+    /// <summary>
+    /// One side of the cut: its piece's index lists as they are written, and what numbers its
+    /// vertices. The side's own mesh vertices (<see cref="Own"/> of them, in <see cref="Runs"/>)
+    /// come first; then <see cref="Extra"/>, the vertices on the plane and split points it uses,
+    /// in the order it first used them.
+    /// </summary>
+    private sealed class Side
+    {
+        /// <summary>Triangles as indices in the piece, every sub-mesh's after the one before.</summary>
+        public int[] Tris = [];
+
+        public int Written;
+
+        /// <summary>Where each sub-mesh's triangles begin in <see cref="Tris"/>; one more entry holds the end.</summary>
+        public int[] SubMeshStart = new int[4];
+
+        public readonly Runs Runs = new();
+        public int Own;
+        public readonly IntList Extra = new();
+
+        /// <summary>Per vertex on the plane (by its entry), its index in the piece, or −1 while the side has not used it.</summary>
+        public int[] PlaneIndex = [];
+
+        /// <summary>Per split edge, its point's index in the piece.</summary>
+        public int[] EdgeIndex = [];
+
+        /// <summary>Starts a cut that gives this side <paramref name="own"/> mesh vertices; <paramref name="onPlane"/> vertices lie on the plane.</summary>
+        public void Begin(int own, int onPlane)
+        {
+            Own = own;
+            Extra.Clear();
+            Written = 0;
+            Ensure(ref PlaneIndex, onPlane);
+            PlaneIndex.AsSpan(0, onPlane).Fill(-1);
+        }
+
+        public void Reserve(int subMeshes, int indices)
+        {
+            Ensure(ref SubMeshStart, subMeshes + 1);
+            Ensure(ref Tris, indices);
+        }
+
+        /// <summary>Makes <see cref="Tris"/> hold at least <paramref name="indices"/>, keeping what is written.</summary>
+        public void MakeRoom(int indices) => Grow(ref Tris, indices);
+
+        /// <summary>Gives <paramref name="source"/> the next index after the side's vertices so far.</summary>
+        public int AddExtra(int source)
+        {
+            Extra.Add(source);
+            return Own + Extra.Count - 1;
+        }
+
+        public void AddEdge(int edge, int source)
+        {
+            if (edge >= EdgeIndex.Length) Array.Resize(ref EdgeIndex, Math.Max(64, 2 * EdgeIndex.Length));
+            EdgeIndex[edge] = AddExtra(source);
+        }
+
+        public int Vertices => Own + Extra.Count;
+    }
+
+    /// <summary>Runs of consecutive mesh vertices that a piece takes.</summary>
+    private sealed class Runs
+    {
+        public int[] Start = [], Length = [];
+        public int Count;
+
+        /// <summary>The runs of <paramref name="value"/> in <paramref name="codes"/> (a vectorised search finds their ends).</summary>
+        public void Find(ReadOnlySpan<byte> codes, byte value)
+        {
+            Ensure(ref Start, codes.Length / 2 + 1);
+            Ensure(ref Length, codes.Length / 2 + 1);
+            Count = 0;
+            for (int at = codes.IndexOf(value); at >= 0;)
+            {
+                int length = codes[at..].IndexOfAnyExcept(value);
+                if (length < 0) length = codes.Length - at;
+                Start[Count] = at;
+                Length[Count++] = length;
+                int next = codes[(at + length)..].IndexOf(value);
+                at = next < 0 ? -1 : at + length + next;
+            }
+        }
+    }
+
     /// <summary>Triangles of source vertices (three each), grouped by sub-mesh.</summary>
-    private class TriangleList
+    private sealed class TriangleList
     {
         public int[] Data = new int[384];
         public int Count;
@@ -689,51 +1042,6 @@ internal sealed partial class SliceWork
             Data[at + 1] = b;
             Data[at + 2] = c;
             Count++;
-        }
-    }
-
-    /// <summary>
-    /// The triangles of one side: per sub-mesh, how many of the mesh's triangles lie wholly on it,
-    /// and (as a list of source vertices) the parts of split triangles and faces in the plane that
-    /// it takes.
-    /// </summary>
-    private sealed class SideTriangles : TriangleList
-    {
-        /// <summary>Per sub-mesh, the mesh triangles wholly on this side.</summary>
-        public int[] Whole = new int[4];
-
-        /// <summary>Mesh vertices on the plane (or in a listed triangle) that a triangle of this side uses.</summary>
-        public bool[] Used = [];
-
-        private int vertices;
-
-        /// <summary>All triangles of the side.</summary>
-        public int Total
-        {
-            get
-            {
-                int total = Count;
-                for (int s = 0; s < SubMeshCount; s++) total += Whole[s];
-                return total;
-            }
-        }
-
-        public void Reset(int subMeshes, int vertexCount)
-        {
-            Reset(subMeshes);
-            Ensure(ref Whole, subMeshes);
-            Ensure(ref Used, vertexCount);
-            Used.AsSpan(0, vertexCount).Clear();
-            vertices = vertexCount;
-        }
-
-        /// <summary>A part of a split triangle, or a face in the plane, that this side takes.</summary>
-        public new void Add(int a, int b, int c)
-        {
-            base.Add(a, b, c);
-            if (a < vertices) Used[a] = true;
-            if (b < vertices) Used[b] = true;
-            if (c < vertices) Used[c] = true;
         }
     }
 }
