@@ -292,6 +292,97 @@ public class SlicerTests
         Assert.All(down, p => Assert.Empty(p.SubMeshes[p.CapSubMesh]));
     }
 
+    /// <summary>
+    /// Cuts that exercise different parts of a thread's working buffers: a big mesh through rows of
+    /// vertices, sides of several parts, a face in the plane, a mesh without normals or uvs in two
+    /// sub-meshes, and a piece (with its cut-face sub-mesh) cut again.
+    /// </summary>
+    private static (SliceMesh mesh, Vector3 point, Vector3 normal)[] MixedCuts()
+    {
+        var torus = SliceShapes.Torus(1f, 0.3f);
+        var half = torus.SubMeshes[0].Length / 6 * 3;
+        var bare = new SliceMesh(torus.Positions, [torus.SubMeshes[0][..half], torus.SubMeshes[0][half..]]);
+        var piece = Slicer.Slice(SliceShapes.Box(Vector3.One, 4), Vector3.Zero, Vector3.UnitX)[0].ToSliceMesh();
+        return
+        [
+            (SliceShapes.UvSphere(64, 33), Vector3.Zero, Vector3.UnitY),
+            (SliceShapes.UShape(), new Vector3(0, 2, 0), Vector3.UnitY),
+            (SliceShapes.LShape(), new Vector3(0, 1, 0), Vector3.UnitY),
+            (bare, new Vector3(0.5f, 0, 0), new Vector3(1, 0, 0.2f)),
+            (piece, new Vector3(0.25f, 0.1f, 0), Vector3.Normalize(new Vector3(0.2f, 1, 0.3f))),
+        ];
+    }
+
+    private static void AssertSamePieces(SlicePiece[] expected, SlicePiece[] actual)
+    {
+        Assert.Equal(expected.Length, actual.Length);
+        for (int i = 0; i < expected.Length; i++)
+        {
+            SlicePiece e = expected[i], a = actual[i];
+            Assert.Equal((e.Side, e.CapSubMesh, e.DistinctPositionCount), (a.Side, a.CapSubMesh, a.DistinctPositionCount));
+            Assert.Equal(e.Positions, a.Positions);
+            Assert.Equal(e.Normals, a.Normals);
+            Assert.Equal(e.Uvs, a.Uvs);
+            Assert.Equal(e.SubMeshes, a.SubMeshes);
+        }
+    }
+
+    private static T OnNewThread<T>(Func<T> work)
+    {
+        T result = default!;
+        var thread = new Thread(() => result = work());
+        thread.Start();
+        thread.Join();
+        return result;
+    }
+
+    [Fact]
+    public void A_cut_gives_the_same_pieces_whatever_its_thread_cut_before()
+    {
+        var cuts = MixedCuts();
+        // Each cut on a thread of its own, where nothing was cut before.
+        var expected = cuts.Select(c => OnNewThread(() => Slicer.Slice(c.mesh, c.point, c.normal))).ToArray();
+        foreach (var order in new[] { Enumerable.Range(0, cuts.Length), Enumerable.Range(0, cuts.Length).Reverse() })
+            OnNewThread(() =>
+            {
+                foreach (int k in order.Concat(order))
+                {
+                    var (mesh, point, normal) = cuts[k];
+                    AssertSamePieces(expected[k], Slicer.Slice(mesh, point, normal));
+                }
+                return 0;
+            });
+    }
+
+    [Fact]
+    public void Threads_cutting_at_the_same_time_do_not_disturb_each_other()
+    {
+        var cuts = MixedCuts();
+        var expected = cuts.Select(c => OnNewThread(() => Slicer.Slice(c.mesh, c.point, c.normal))).ToArray();
+        using var start = new Barrier(2);
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
+        var threads = new[] { 0, 1 }.Select(t => new Thread(() =>
+        {
+            start.SignalAndWait();
+            try
+            {
+                for (int round = 0; round < 20; round++)
+                    for (int k = t; k < cuts.Length + t; k++)
+                    {
+                        var (mesh, point, normal) = cuts[k % cuts.Length];
+                        AssertSamePieces(expected[k % cuts.Length], Slicer.Slice(mesh, point, normal));
+                    }
+            }
+            catch (Exception e)
+            {
+                errors.Enqueue(e);
+            }
+        })).ToArray();
+        foreach (var thread in threads) thread.Start();
+        foreach (var thread in threads) thread.Join();
+        Assert.Empty(errors);
+    }
+
     public static TheoryData<string, Func<SlicePiece[]>, string> BadInput
     {
         get
@@ -322,8 +413,18 @@ public class SlicerTests
                 { "uvs of another length", () => Slicer.Slice(new SliceMesh(box.Positions, [tris], null, [Vector2.Zero]), Vector3.Zero, Vector3.UnitY), "1 texture coordinates for 24" },
                 { "a missing index list", () => Slicer.Slice(new SliceMesh(box.Positions, [tris, null!]), Vector3.Zero, Vector3.UnitY), "sub-mesh 1" },
                 { "a cut-face sub-mesh that does not exist", () => Slicer.Slice(new SliceMesh(box.Positions, [tris], capSubMesh: 1), Vector3.Zero, Vector3.UnitY), "cut-face sub-mesh" },
+                { "a vertex that the first cut found unused, used since", () => UsedAfterFirstCut(box), "sub-mesh 0, triangle 0: vertex 24 was used by no triangle" },
             };
         }
+    }
+
+    private static SlicePiece[] UsedAfterFirstCut(SliceMesh box)
+    {
+        var tris = box.SubMeshes[0].ToArray();
+        var m = new SliceMesh([.. box.Positions, new Vector3(0.25f, 0.25f, 0)], [tris]);
+        Assert.Equal(2, Slicer.Slice(m, Vector3.Zero, Vector3.UnitY).Length);
+        tris[0] = box.Positions.Length;
+        return Slicer.Slice(m, Vector3.Zero, Vector3.UnitY);
     }
 
     [Theory]
