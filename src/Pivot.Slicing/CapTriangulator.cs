@@ -291,11 +291,18 @@ internal sealed class CapTriangulator
         blockerCount = 0;
         SliceWork.Ensure(ref blockers, count);
         int k = start;
+        bool convex = true;
         for (int i = 0; i < count; i++)
         {
             turn[k] = Turn(k);
             if (turn[k] < 0) blockers[blockerCount++] = k;
+            convex &= turn[k] > 0;
             k = next[k];
+        }
+        if (convex && WindsOnce(start, count))
+        {
+            Fan(start, count, inward, triangles);
+            return;
         }
 
         int cur = start, misses = 0;
@@ -316,6 +323,33 @@ internal sealed class CapTriangulator
             misses = 0;
         }
         Emit(prev[cur], cur, next[cur], inward, triangles);
+    }
+
+    /// <summary>
+    /// Whether the ring's edges, which all turn left, turn once around: their direction passes the
+    /// +x axis once. (A ring turning left everywhere that goes round twice overlaps itself.)
+    /// </summary>
+    private bool WindsOnce(int start, int count)
+    {
+        int crossings = 0, k = start;
+        double before = y[start] - y[prev[start]];
+        for (int i = 0; i < count; i++, k = next[k])
+        {
+            double along = y[next[k]] - y[k];
+            if (before < 0 && along >= 0) crossings++;
+            before = along;
+        }
+        return crossings == 1;
+    }
+
+    /// <summary>
+    /// A convex ring's triangles, all around the node before <paramref name="start"/>: what cutting
+    /// ears from <paramref name="start"/> on gives when every corner is an ear, without testing them.
+    /// </summary>
+    private void Fan(int start, int count, bool inward, IntList triangles)
+    {
+        int apex = prev[start];
+        for (int k = start, i = 2; i < count; i++, k = next[k]) Emit(apex, k, next[k], inward, triangles);
     }
 
     private int Fallback(int from, int count)

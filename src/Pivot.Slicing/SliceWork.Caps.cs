@@ -2,9 +2,10 @@ namespace Pivot.Slicing;
 
 internal sealed partial class SliceWork
 {
-    // Edges the cut faces run along (cut point ids). Split triangles give one edge each, shared by
-    // both sides: as the front face runs it here, the back face the other way. Faces of the mesh
-    // that touch the plane along an edge, or lie in it, give edges of one side only.
+    // Edges the cut faces run along: between source vertices during the split pass, between cut
+    // points after it. Split triangles give one edge each, shared by both sides: as the front face
+    // runs it here, the back face the other way. Faces of the mesh that touch the plane along an
+    // edge, or lie in it, give edges of one side only.
     private readonly EdgeList cutEdges = new(), frontPlanar = new(), backPlanar = new(), sideEdges = new();
 
     // Cut points projected into the plane: (X, Y) is counter-clockwise seen from behind (the

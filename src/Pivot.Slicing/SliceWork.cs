@@ -65,6 +65,10 @@ internal sealed partial class SliceWork
     private Vector3[] edgePosition = [], edgeNormal = [];
     private Vector2[] edgeUv = [];
     private float[] edgeT = [];
+
+    // Quads of split triangles, six entries each: the side (0 front, 1 back) and where in its
+    // list the quad's two triangles are, then its corners b, c, p, q (see SplitLone).
+    private readonly IntList quads = new();
     private int[] edgeTable = [];
     private int edgeMask;
 
@@ -462,6 +466,7 @@ internal sealed partial class SliceWork
         ResetEdges();
         ResetCutPoints();
         ResetCapEdges();
+        quads.Clear();
         int[] ft = front.Tris, bt = back.Tris;
         int wf = 0, wb = 0, done = 0;
         for (int s = 0; s < subMeshes; s++)
@@ -485,7 +490,11 @@ internal sealed partial class SliceWork
         }
         front.SubMeshStart[subMeshes] = front.Written = wf;
         back.SubMeshStart[subMeshes] = back.Written = wb;
-        BlendEdgeData();
+        PlaceSplitPoints();
+        SettleDiagonals();
+        ToCutPoints(cutEdges);
+        ToCutPoints(frontPlanar);
+        ToCutPoints(backPlanar);
     }
 
     /// <summary>
@@ -553,9 +562,9 @@ internal sealed partial class SliceWork
     private void TouchesPlane(Side to, EdgeList capEdges, int a, int b, int c, int ca, int cb, int cc)
     {
         Add(to, a, b, c);
-        if (ca == OnPlane && cb == OnPlane) capEdges.Add(VertexCut(b), VertexCut(a));
-        else if (cb == OnPlane && cc == OnPlane) capEdges.Add(VertexCut(c), VertexCut(b));
-        else if (cc == OnPlane && ca == OnPlane) capEdges.Add(VertexCut(a), VertexCut(c));
+        if (ca == OnPlane && cb == OnPlane) capEdges.Add(b, a);
+        else if (cb == OnPlane && cc == OnPlane) capEdges.Add(c, b);
+        else if (cc == OnPlane && ca == OnPlane) capEdges.Add(a, c);
     }
 
     /// <summary>
@@ -571,10 +580,9 @@ internal sealed partial class SliceWork
         bool toFrontPiece = facing < 0;
         Add(toFrontPiece ? front : back, a, b, c);
         var capEdges = toFrontPiece ? frontPlanar : backPlanar;
-        int ka = VertexCut(a), kb = VertexCut(b), kc = VertexCut(c);
-        capEdges.Add(kb, ka);
-        capEdges.Add(kc, kb);
-        capEdges.Add(ka, kc);
+        capEdges.Add(b, a);
+        capEdges.Add(c, b);
+        capEdges.Add(a, c);
     }
 
     /// <summary>A triangle with vertices on both sides: rotated so that the odd vertex comes first, then cut.</summary>
@@ -599,44 +607,59 @@ internal sealed partial class SliceWork
             int p = EdgePoint(c, b);
             Add(front, a, b, p);
             Add(back, a, p, c);
-            AddCut(VertexCut(a), edgeCut[p - vertexCount]);
+            AddCut(a, p);
         }
         else
         {
             int p = EdgePoint(b, c);
             Add(back, a, b, p);
             Add(front, a, p, c);
-            AddCut(edgeCut[p - vertexCount], VertexCut(a));
+            AddCut(p, a);
         }
     }
 
     /// <summary>
     /// a alone on its side, b and c on the other: split points p on a–b and q on a–c; the triangle
-    /// (a, p, q) on a's side and the quad (p, b, c, q), split along its shorter diagonal, on the other.
+    /// (a, p, q) on a's side and the quad (p, b, c, q) on the other, split along its diagonal p–c
+    /// for now (see <see cref="SettleDiagonals"/>).
     /// </summary>
     private void SplitLone(int a, int b, int c, int ca)
     {
-        int n = vertexCount;
         bool aInFront = ca == InFront;
         int p = aInFront ? EdgePoint(b, a) : EdgePoint(a, b);
         int q = aInFront ? EdgePoint(c, a) : EdgePoint(a, c);
         Side lone = aInFront ? front : back, pair = aInFront ? back : front;
         Add(lone, a, p, q);
-        Vector3 pp = edgePosition[p - n], pq = edgePosition[q - n];
-        if (Vector3.DistanceSquared(pp, positions[c]) <= Vector3.DistanceSquared(positions[b], pq))
-        {
-            Add(pair, p, b, c);
-            Add(pair, p, c, q);
-        }
-        else
-        {
-            Add(pair, p, b, q);
-            Add(pair, b, c, q);
-        }
-        int kp = edgeCut[p - n], kq = edgeCut[q - n];
+        quads.Add(aInFront ? 0 : 1);
+        quads.Add(pair.Written);
+        quads.Add(b);
+        quads.Add(c);
+        quads.Add(p);
+        quads.Add(q);
+        Add(pair, p, b, c);
+        Add(pair, p, c, q);
         // The lone side's surface ends along p → q; its cut face runs q → p.
-        if (aInFront) AddCut(kq, kp);
-        else AddCut(kp, kq);
+        if (aInFront) AddCut(q, p);
+        else AddCut(p, q);
+    }
+
+    /// <summary>
+    /// Splits every quad that <see cref="SplitLone"/> left along the shorter of its diagonals, now
+    /// that the split points are placed: (p, b, c), (p, c, q) become (p, b, q), (b, c, q) where b–q
+    /// is shorter than p–c.
+    /// </summary>
+    private void SettleDiagonals()
+    {
+        int n = vertexCount;
+        var q = quads.Items.AsSpan(0, quads.Count);
+        for (int i = 0; i + 5 < q.Length; i += 6)
+        {
+            Vector3 pb = positions[q[i + 2]], pc = positions[q[i + 3]], pp = edgePosition[q[i + 4] - n], pq = edgePosition[q[i + 5] - n];
+            if (Vector3.DistanceSquared(pp, pc) <= Vector3.DistanceSquared(pb, pq)) continue;
+            var t = (q[i] == 0 ? back : front).Tris.AsSpan(q[i + 1], 6);
+            int ip = t[0], ib = t[1], ic = t[2], iq = t[5];
+            (t[0], t[1], t[2], t[3], t[4], t[5]) = (ip, ib, iq, ib, ic, iq);
+        }
     }
 
     /// <summary>Appends the triangle of source vertices (a, b, c) to a side, as indices in its piece.</summary>
@@ -727,9 +750,8 @@ internal sealed partial class SliceWork
 
     /// <summary>
     /// The source vertex where the edge from <paramref name="behind"/> to <paramref name="inFront"/>
-    /// meets the plane, made once per edge (both sides take it). The point is computed from the
-    /// two positions in that order, so copies of the edge (a texture seam) land on exactly the
-    /// same position.
+    /// meets the plane, made once per edge (both sides take it); it is placed after the pass (see
+    /// <see cref="PlaceSplitPoints"/>).
     /// </summary>
     private int EdgePoint(int behind, int inFront)
     {
@@ -758,16 +780,6 @@ internal sealed partial class SliceWork
         }
         edgeBack[id] = behind;
         edgeFront[id] = inFront;
-        Vector3 pb = positions[behind], pf = positions[inFront];
-        double db = nx * pb.X + ny * pb.Y + nz * pb.Z - offset, df = nx * pf.X + ny * pf.Y + nz * pf.Z - offset;
-        double t = db / (db - df);
-        var point = new Vector3(
-            (float)(pb.X + t * ((double)pf.X - pb.X)),
-            (float)(pb.Y + t * ((double)pf.Y - pb.Y)),
-            (float)(pb.Z + t * ((double)pf.Z - pb.Z)));
-        edgePosition[id] = point;
-        edgeT[id] = (float)t;
-        edgeCut[id] = CutPoint(point, vertexCount + id);
         front.AddEdge(id, vertexCount + id);
         back.AddEdge(id, vertexCount + id);
 
@@ -777,15 +789,31 @@ internal sealed partial class SliceWork
     }
 
     /// <summary>
-    /// The normals and texture coordinates of the split points, blended as their positions were;
-    /// done for all of them at once after the split pass, where the edges' work does not wait on
-    /// each other.
+    /// Places the split points on their edges, with blended normals and texture coordinates, and
+    /// gives each its cut point. Done for all of them at once after the split pass, where the
+    /// edges' work (and their wait for the vertices' data) does not wait on each other. A point is
+    /// computed from the edge's two positions in one order (behind, then in front), so copies of
+    /// the edge (a texture seam) land on exactly the same position.
     /// </summary>
-    private void BlendEdgeData()
+    private void PlaceSplitPoints()
     {
         var t = edgeT.AsSpan(0, edgeCount);
         var behind = edgeBack.AsSpan(0, edgeCount);
         var inFront = edgeFront.AsSpan(0, edgeCount);
+        var placed = edgePosition.AsSpan(0, edgeCount);
+        var p = positions;
+        for (int e = 0; e < placed.Length; e++)
+        {
+            Vector3 pb = p[behind[e]], pf = p[inFront[e]];
+            double db = nx * pb.X + ny * pb.Y + nz * pb.Z - offset, df = nx * pf.X + ny * pf.Y + nz * pf.Z - offset;
+            double along = db / (db - df);
+            placed[e] = new Vector3(
+                (float)(pb.X + along * ((double)pf.X - pb.X)),
+                (float)(pb.Y + along * ((double)pf.Y - pb.Y)),
+                (float)(pb.Z + along * ((double)pf.Z - pb.Z)));
+            t[e] = (float)along;
+        }
+        for (int e = 0; e < edgeCount; e++) edgeCut[e] = CutPoint(edgePosition[e], vertexCount + e);
         if (mesh.Normals is { } normals)
         {
             var blended = edgeNormal.AsSpan(0, edgeCount);
@@ -818,6 +846,18 @@ internal sealed partial class SliceWork
     {
         cutCount = 0;
         cutMask = StartTable(ref cutTable);
+    }
+
+    /// <summary>Turns edges between source vertices (on the plane) into edges between their cut points.</summary>
+    private void ToCutPoints(EdgeList edges)
+    {
+        int n = vertexCount;
+        for (int i = 0; i < edges.Count; i++)
+        {
+            int from = edges.From[i], to = edges.To[i];
+            edges.From[i] = from >= n ? edgeCut[from - n] : VertexCut(from);
+            edges.To[i] = to >= n ? edgeCut[to - n] : VertexCut(to);
+        }
     }
 
     /// <summary>The cut point of a mesh vertex that lies on the plane (looked up once per vertex and cut).</summary>
