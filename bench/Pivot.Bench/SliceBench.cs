@@ -9,10 +9,12 @@ namespace Pivot.Bench;
 
 /// <summary>
 /// One split of a UV sphere (radius 1, poles on z, shared vertices, normals and uvs) of 2,000,
-/// 20,000 or 200,000 triangles: through the centre by y = 0, a plane that holds two meridians of
-/// vertices, or by the oblique plane with normal normalize(1, 2, 0.5) at distance 0.1 from the
-/// centre. <see cref="Split"/> cuts a mesh that has been cut before (its weld and part count are
-/// kept with it); <see cref="FirstSplit"/> a mesh seen for the first time, which works them out.
+/// 20,000 or 200,000 triangles: through the centre by y = 0, a plane that holds both poles and a
+/// meridian of vertices (two where the segment count is even), or by the oblique plane with normal
+/// normalize(1, 2, 0.5) at distance 0.1 from the centre. <see cref="Split"/> cuts a mesh that has been cut before (its weld and
+/// part count are kept with it); <see cref="FirstSplit"/> a mesh seen for the first time, which
+/// works them out. What a split allocates is the pieces' arrays (a first split adds the weld).
+/// Runs with the runtime's default large-object threshold (85,000 bytes), as the game does.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -27,9 +29,15 @@ public class SliceBench
     private SliceMesh mesh = null!;
     private Vec3 point, normal;
 
+    /// <summary>The large-object threshold, in bytes, that this benchmark's process must run with.</summary>
+    protected virtual long LargeObjectThreshold => 85_000;
+
     [GlobalSetup]
     public void Setup()
     {
+        long threshold = Convert.ToInt64(GC.GetConfigurationVariables()["LOHThreshold"]);
+        if (threshold != LargeObjectThreshold)
+            throw new InvalidOperationException($"the process runs with a large-object threshold of {threshold} bytes, not {LargeObjectThreshold}");
         // 2 · segments · (bands − 1) triangles.
         mesh = Triangles switch
         {
@@ -56,12 +64,14 @@ public class SliceBench
 /// 85,000 bytes, then die young with the rest instead of filling the large-object heap, whose
 /// collections are full ones.
 /// </summary>
-[Config(typeof(LargeObjectThreshold))]
+[Config(typeof(TwoMegabytes))]
 public class SliceBenchLargeObjects : SliceBench
 {
-    private sealed class LargeObjectThreshold : ManualConfig
+    protected override long LargeObjectThreshold => 0x200000;
+
+    private sealed class TwoMegabytes : ManualConfig
     {
-        public LargeObjectThreshold() =>
+        public TwoMegabytes() =>
             AddJob(Job.Default.WithEnvironmentVariables(new BenchmarkDotNet.Jobs.EnvironmentVariable("DOTNET_GCLOHThreshold", "0x200000")).AsMutator());
     }
 }

@@ -296,12 +296,12 @@ internal sealed class CapTriangulator
         {
             turn[k] = Turn(k);
             if (turn[k] < 0) blockers[blockerCount++] = k;
-            convex &= turn[k] > 0;
+            convex &= turn[k] >= 0;
             k = next[k];
         }
-        if (convex && WindsOnce(start, count))
+        if (convex && WindsOnce(start, count) && FanApex(start, count) is var apex and >= 0)
         {
-            Fan(start, count, inward, triangles);
+            Fan(apex, count, inward, triangles);
             return;
         }
 
@@ -326,8 +326,9 @@ internal sealed class CapTriangulator
     }
 
     /// <summary>
-    /// Whether the ring's edges, which all turn left, turn once around: their direction passes the
-    /// +x axis once. (A ring turning left everywhere that goes round twice overlaps itself.)
+    /// Whether the ring's edges, none of which turns right, turn once around: their direction
+    /// passes the +x axis once. (A ring turning left everywhere that goes round twice overlaps
+    /// itself.)
     /// </summary>
     private bool WindsOnce(int start, int count)
     {
@@ -343,13 +344,23 @@ internal sealed class CapTriangulator
     }
 
     /// <summary>
-    /// A convex ring's triangles, all around the node before <paramref name="start"/>: what cutting
-    /// ears from <paramref name="start"/> on gives when every corner is an ear, without testing them.
+    /// A node of a convex ring from which a fan has no flat triangle: one whose neighbours both
+    /// turn (where a neighbour goes straight on, the fan's triangle along that stretch would lie on
+    /// one line). The node before <paramref name="start"/> first, as cutting ears from
+    /// <paramref name="start"/> on fans around it when every corner turns; −1 if there is none.
     /// </summary>
-    private void Fan(int start, int count, bool inward, IntList triangles)
+    private int FanApex(int start, int count)
     {
-        int apex = prev[start];
-        for (int k = start, i = 2; i < count; i++, k = next[k]) Emit(apex, k, next[k], inward, triangles);
+        int k = prev[start];
+        for (int i = 0; i < count; i++, k = next[k])
+            if (turn[prev[k]] > 0 && turn[next[k]] > 0) return k;
+        return -1;
+    }
+
+    /// <summary>A convex ring's triangles, all around <paramref name="apex"/>.</summary>
+    private void Fan(int apex, int count, bool inward, IntList triangles)
+    {
+        for (int k = next[apex], i = 2; i < count; i++, k = next[k]) Emit(apex, k, next[k], inward, triangles);
     }
 
     private int Fallback(int from, int count)
