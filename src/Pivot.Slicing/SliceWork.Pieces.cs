@@ -203,33 +203,6 @@ internal sealed partial class SliceWork
         }
     }
 
-    // ------------------------------------------------------------------------------------------
-    // Several parts on a side
-    // ------------------------------------------------------------------------------------------
-
-    /// <summary>A side's triangles as the split pass wrote them, as source vertices, grouped by sub-mesh.</summary>
-    private TriangleList Sources(Side from)
-    {
-        Ensure(ref sourceOf, from.Vertices);
-        var runs = from.Runs;
-        for (int r = 0, at = 0; r < runs.Count; r++)
-            for (int v = runs.Start[r], end = v + runs.Length[r]; v < end; v++) sourceOf[at++] = v;
-        for (int k = 0; k < from.Extra.Count; k++) sourceOf[from.Own + k] = from.Extra[k];
-
-        int subIn = mesh.SubMeshes.Count;
-        var all = sideSources;
-        all.Reset(subIn);
-        var t = from.Tris;
-        for (int s = 0; s < subIn; s++)
-        {
-            all.BeginSubMesh(s);
-            for (int i = from.SubMeshStart[s]; i < from.SubMeshStart[s + 1]; i += 3)
-                all.Add(sourceOf[t[i]], sourceOf[t[i + 1]], sourceOf[t[i + 2]]);
-        }
-        all.End();
-        return all;
-    }
-
     /// <summary>
     /// Vertex data of one piece from <paramref name="order"/>[<paramref name="first"/> …]: mesh
     /// vertices as they are, split points as interpolated, cut face points with the outward plane
@@ -309,6 +282,29 @@ internal sealed partial class SliceWork
     // ------------------------------------------------------------------------------------------
     // Several parts on a side
     // ------------------------------------------------------------------------------------------
+
+    /// <summary>A side's triangles as the split pass wrote them, as source vertices, grouped by sub-mesh.</summary>
+    private TriangleList Sources(Side from)
+    {
+        Ensure(ref sourceOf, from.Vertices);
+        var runs = from.Runs;
+        for (int r = 0, at = 0; r < runs.Count; r++)
+            for (int v = runs.Start[r], end = v + runs.Length[r]; v < end; v++) sourceOf[at++] = v;
+        for (int k = 0; k < from.Extra.Count; k++) sourceOf[from.Own + k] = from.Extra[k];
+
+        int subIn = mesh.SubMeshes.Count;
+        var all = sideSources;
+        all.Reset(subIn);
+        var t = from.Tris;
+        for (int s = 0; s < subIn; s++)
+        {
+            all.BeginSubMesh(s);
+            for (int i = from.SubMeshStart[s]; i < from.SubMeshStart[s + 1]; i += 3)
+                all.Add(sourceOf[t[i]], sourceOf[t[i + 1]], sourceOf[t[i + 2]]);
+        }
+        all.End();
+        return all;
+    }
 
     private void BuildParts(TriangleList tris, CapFaces caps, PlaneSide which, Vector3 capNormal)
     {
