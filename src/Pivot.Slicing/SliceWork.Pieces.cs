@@ -95,21 +95,23 @@ internal sealed partial class SliceWork
             if (uvsOut is not null) uvsIn.AsSpan(start, length).CopyTo(uvsOut.AsSpan(at));
             at += length;
         }
-        GatherExtra(from, positionsOut, normalsOut, uvsOut);
+        // Then the vertices on the plane and split points it uses.
+        GatherSources(from.Extra.Items.AsSpan(0, from.Extra.Count), from.Own, positionsOut, normalsOut, uvsOut);
         CapVertices(capOrder, capVertices, positionsOut, normalsOut, uvsOut, sideVertices, capNormal);
         return new SlicePiece(which, positionsOut, normalsOut, uvsOut, lists, capSub, DistinctPositions(from));
     }
 
-    /// <summary>The vertex data of a side's vertices on the plane and split points, after its own.</summary>
-    private void GatherExtra(Side from, Vector3[] positionsOut, Vector3[]? normalsOut, Vector2[]? uvsOut)
+    /// <summary>
+    /// The vertex data of <paramref name="sources"/>, written from index <paramref name="at"/> on:
+    /// mesh vertices as they are, split points as placed.
+    /// </summary>
+    private void GatherSources(ReadOnlySpan<int> sources, int at, Vector3[] positionsOut, Vector3[]? normalsOut, Vector2[]? uvsOut)
     {
-        int n = vertexCount, at = from.Own;
+        int n = vertexCount;
         var normalsIn = mesh.Normals;
         var uvsIn = mesh.Uvs;
-        var extra = from.Extra;
-        for (int k = 0; k < extra.Count; k++, at++)
+        foreach (int v in sources)
         {
-            int v = extra[k];
             if (v < n)
             {
                 positionsOut[at] = positions[v];
@@ -123,6 +125,7 @@ internal sealed partial class SliceWork
                 if (normalsOut is not null) normalsOut[at] = edgeNormal[e];
                 if (uvsOut is not null) uvsOut[at] = edgeUv[e];
             }
+            at++;
         }
     }
 
@@ -210,30 +213,10 @@ internal sealed partial class SliceWork
     /// </summary>
     private (Vector3[], Vector3[]?, Vector2[]?) Gather(int[] order, int first, int sideVertices, int count, Vector3 capNormal)
     {
-        int n = vertexCount;
-        var normalsIn = mesh.Normals;
-        var uvsIn = mesh.Uvs;
         var positionsOut = GC.AllocateUninitializedArray<Vector3>(count);
-        var normalsOut = normalsIn is null ? null : GC.AllocateUninitializedArray<Vector3>(count);
-        var uvsOut = uvsIn is null ? null : GC.AllocateUninitializedArray<Vector2>(count);
-        var p = positions;
-        for (int i = 0; i < sideVertices; i++)
-        {
-            int v = order[first + i];
-            if (v < n)
-            {
-                positionsOut[i] = p[v];
-                if (normalsOut is not null) normalsOut[i] = normalsIn![v];
-                if (uvsOut is not null) uvsOut[i] = uvsIn![v];
-            }
-            else
-            {
-                int e = v - n;
-                positionsOut[i] = edgePosition[e];
-                if (normalsOut is not null) normalsOut[i] = edgeNormal[e];
-                if (uvsOut is not null) uvsOut[i] = edgeUv[e];
-            }
-        }
+        var normalsOut = mesh.Normals is null ? null : GC.AllocateUninitializedArray<Vector3>(count);
+        var uvsOut = mesh.Uvs is null ? null : GC.AllocateUninitializedArray<Vector2>(count);
+        GatherSources(order.AsSpan(first, sideVertices), 0, positionsOut, normalsOut, uvsOut);
         for (int i = sideVertices; i < count; i++)
         {
             Vector3 q = cutPosition[-1 - order[first + i]];
