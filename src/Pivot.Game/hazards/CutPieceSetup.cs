@@ -23,9 +23,19 @@ public static class CutPieceSetup
     /// <summary>… and a vertex list at least this long.</summary>
     public const int ColliderMinVertices = 21;
 
-    // Whether a cut's pieces are built, decided once per cut at its first piece (so a cut that
-    // cannot be set up is one error, and either every piece is made or none).
-    private static readonly ConditionalWeakTable<CutRecord, StrongBox<bool>> verdicts = [];
+    // What holds for all pieces of one cut, worked out at its first piece: whether they are built
+    // (so a cut that cannot be set up is one error, and either every piece is made or none), and
+    // the item's volume, which every piece is measured against.
+    private static readonly ConditionalWeakTable<CutRecord, CutPlan> plans = [];
+
+    private sealed class CutPlan
+    {
+        public bool Build;
+        public float? ItemVolume;
+
+        /// <summary>The item object's volume with its world scale (measured once for the cut: the item does not change while its pieces are made).</summary>
+        public float VolumeOf(SceneObject item) => ItemVolume ??= Meshcalculate.Instance.Getvolume(item);
+    }
 
     // The cut that removes an item root: a second cut of the same item delivered in the same
     // frame (its removal waits for the frame's end) must not make a second set of pieces.
@@ -53,7 +63,13 @@ public static class CutPieceSetup
     {
         root = null;
         parent = null;
-        if (!verdicts.GetValue(info, record => new StrongBox<bool>(Accept(target, record))).Value) return;
+        if (!plans.TryGetValue(info, out var plan))
+        {
+            plan = new CutPlan();
+            plans.Add(info, plan);
+            plan.Build = Accept(target, info, plan);
+        }
+        if (!plan.Build) return;
 
         var item = target.SceneObject;
         var itemRoot = target.rootObject!;
@@ -82,7 +98,7 @@ public static class CutPieceSetup
             }
             else
             {
-                float r = VolumeShare(item, meshObject);
+                float r = VolumeShare(item, meshObject, plan);
                 Vec3 side = 4f * (MathX.Left + 2 * bt * MathX.Right);
                 if (r > LargePiece)
                 {
@@ -134,23 +150,25 @@ public static class CutPieceSetup
     }
 
     /// <summary>
-    /// The piece's share of the whole item: against the item itself at its first cut (and the
-    /// mesh object then carries the item's volume and scale on), else against the volume the item
-    /// carries from its first cut.
+    /// The piece's share of the whole item: at the item's first cut, the division
+    /// <see cref="Meshcalculate.GetMeshVolumeRate"/> makes (the piece against the item, both with
+    /// the item's world scale), and the mesh object carries the item's volume and scale on; at a
+    /// later cut, the piece with the carried scale against the carried volume.
     /// </summary>
-    private static float VolumeShare(SceneObject item, SceneObject meshObject)
+    private static float VolumeShare(SceneObject item, SceneObject meshObject, CutPlan plan)
     {
-        var calc = Meshcalculate.Instance;
         var judge = item.GetComponent<JudgeVolume>();
         var carried = meshObject.AddComponent<JudgeVolume>();
         if (!judge.Exists())
         {
-            float first = calc.GetMeshVolumeRate(item, meshObject);
-            carried.RootVolume = calc.Getvolume(item);
-            carried.RootScale = item.Transform.LossyScale;
+            Vec3 scale = item.Transform.LossyScale;
+            float whole = plan.VolumeOf(item);
+            float first = Meshcalculate.Instance.Getvolume(meshObject, scale) / whole;
+            carried.RootVolume = whole;
+            carried.RootScale = scale;
             return first;
         }
-        float v = calc.Getvolume(meshObject, judge.RootScale);
+        float v = Meshcalculate.Instance.Getvolume(meshObject, judge.RootScale);
         carried.RootVolume = judge.RootVolume;
         carried.RootScale = judge.RootScale;
         return v / judge.RootVolume;
@@ -173,12 +191,12 @@ public static class CutPieceSetup
     /// the item this frame, nor when something the set-up needs is missing (then one error, and the
     /// item stays whole).
     /// </summary>
-    private static bool Accept(MeshTarget target, CutRecord info)
+    private static bool Accept(MeshTarget target, CutRecord info, CutPlan plan)
     {
         var item = target.SceneObject;
         var itemRoot = target.rootObject;
         if (itemRoot.Exists() && consumedBy.TryGetValue(itemRoot, out var earlier) && !ReferenceEquals(earlier, info)) return false;
-        string? problem = Problem(target, info);
+        string? problem = Problem(target, info, plan);
         if (problem is not null)
         {
             (item.Runtime ?? Runtime.Current).Log.Error($"cutting '{item.PathName}' made no pieces; it stays whole: {problem}");
@@ -189,7 +207,7 @@ public static class CutPieceSetup
     }
 
     /// <summary>What keeps the cut from being set up, or null.</summary>
-    private static string? Problem(MeshTarget target, CutRecord info)
+    private static string? Problem(MeshTarget target, CutRecord info, CutPlan plan)
     {
         var item = target.SceneObject;
         var itemRoot = target.rootObject;
@@ -199,18 +217,17 @@ public static class CutPieceSetup
         if (control.Symmetry) return null;
         if (item.GetComponent<MeshHolder>() is not { Mesh: not null })
             return "it has no MeshHolder with a mesh to measure its volume against";
-        if (itemRoot.GetComponent<PlaySoundBykind>() is null && AnyLargePiece(item, info))
+        if (itemRoot.GetComponent<PlaySoundBykind>() is null && AnyLargePiece(item, info, plan))
             return $"a piece keeps more than {LargePiece:0.#} of its volume, and its root '{itemRoot.PathName}' has no PlaySoundBykind to hand on";
         return null;
     }
 
     /// <summary>Whether some piece of the cut will be judged large, measured as <see cref="VolumeShare"/> will measure it.</summary>
-    private static bool AnyLargePiece(SceneObject item, CutRecord info)
+    private static bool AnyLargePiece(SceneObject item, CutRecord info, CutPlan plan)
     {
-        var calc = Meshcalculate.Instance;
         var judge = item.GetComponent<JudgeVolume>();
         Vec3 scale = judge.Exists() ? judge.RootScale : item.Transform.LossyScale;
-        float whole = judge.Exists() ? judge.RootVolume : calc.Getvolume(item, scale);
+        float whole = judge.Exists() ? judge.RootVolume : plan.VolumeOf(item);
         foreach (var piece in info.Pieces)
             if (Meshcalculate.Volume(piece.Piece.Positions, piece.Piece.SubMeshes, scale) / whole > LargePiece) return true;
         return false;
