@@ -31,7 +31,7 @@ public static class HeadlessRun
             frame =>
             {
                 start = Stopwatch.GetTimestamp();
-                return session.Replay.BeforeFrame(frame, runtime.Input, 1f / 60f, runtime.ScreenWidth, runtime.ScreenHeight);
+                return session.Replay.BeforeFrame(frame, runtime, 1f / 60f);
             },
             () =>
             {

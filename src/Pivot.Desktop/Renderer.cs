@@ -115,6 +115,9 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     /// <summary>Shows the gizmos the scene's behaviours record (F1, <c>--gizmos</c>), drawn over the scene.</summary>
     public bool ShowGizmos { get; set; }
 
+    /// <summary>A line over the scene through these world points, with a dot every half second (F2: the solver's path); null for none.</summary>
+    public IReadOnlyList<Vec3>? PathLine { get; set; }
+
     /// <summary>
     /// When set, each frame's drawing is timed on the GPU (without waiting for it) into
     /// <see cref="ShadowPassMilliseconds"/> and <see cref="DrawMilliseconds"/>, a few frames late.
@@ -394,6 +397,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             Rlgl.DisableBackfaceCulling();
             DrawParticles(runtime, camera);
             if (ShowGizmos) DrawGizmos(runtime);
+            if (PathLine is { } path) DrawPath(path);
             Rlgl.EnableBackfaceCulling();
         }
         finally
@@ -585,6 +589,20 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         Rlgl.DisableDepthTest();
         foreach (var l in runtime.Gizmos.Lines) Raylib.DrawLine3D(l.From, l.To, ToColor(l.Color));
         foreach (var s in runtime.Gizmos.Spheres) Raylib.DrawSphereWires(s.Center, s.Radius, 8, 12, ToColor(s.Color));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+    }
+
+    /// <summary>The level's path (F2), over the scene like the gizmos: a line with a dot every half second (30 frames).</summary>
+    private static void DrawPath(IReadOnlyList<Vec3> path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        var colour = new Color(255, 64, 160, 255);
+        var lift = new Vec3(0, 0.05f, 0);
+        for (int i = 1; i < path.Count; i++)
+            if (path[i] != path[i - 1]) Raylib.DrawCylinderEx(path[i - 1] + lift, path[i] + lift, 0.04f, 0.04f, 4, colour);
+        for (int i = 0; i < path.Count; i += 30) Raylib.DrawSphere(path[i] + lift, 0.12f, colour);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
     }

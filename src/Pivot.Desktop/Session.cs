@@ -196,20 +196,18 @@ public sealed class ReplaySession(Replay? playing, ReplayRecorder? recorder, str
     /// Called with this frame's input filled by the host (or empty when replaying) just before
     /// frame <paramref name="frame"/> runs; returns the frame time to run it with.
     /// </summary>
-    public float BeforeFrame(int frame, InputState input, float frameTime, int screenWidth, int screenHeight)
+    public float BeforeFrame(int frame, Runtime runtime, float frameTime)
     {
-        if (player is not null)
-        {
-            player.Apply(frame, input, screenWidth, screenHeight);
-            return player.Replay.FrameTimeOf(frame);
-        }
-        recorder?.Capture(frame, input, frameTime, screenWidth, screenHeight);
+        if (player is not null) return player.BeforeFrame(frame, runtime);
+        recorder?.Capture(frame, runtime.Input, frameTime, runtime.ScreenWidth, runtime.ScreenHeight);
         return frameTime;
     }
 
     /// <summary>Saves the recording, if one was asked for; a failure is logged with the path.</summary>
     public void Finish(Logger log)
     {
+        if (player is { Start: < 0 })
+            log.Warning($"the replay counts its frames from scene '{player.Replay.Scene}', which this run never entered: none of its input was played");
         if (recorder is null || recordPath is null) return;
         try
         {

@@ -7,12 +7,13 @@ namespace Pivot.Desktop;
 /// <summary>
 /// The run in a window: a resizable portrait window titled "Pivot" that runs one engine frame per
 /// drawn frame at the game's target frame rate (60 unless it asks otherwise).
-/// Esc quits, F11 or Alt+Enter toggles fullscreen, F1 toggles gizmos. While the window is
+/// Esc quits, F11 or Alt+Enter toggles fullscreen, F1 toggles gizmos, F2 the replay's path
+/// (<see cref="LevelAuthoring"/>, which also reloads an edited scene). While the window is
 /// minimised, or after it has lost the focus it had, no frames run and input is ignored; the
 /// first frame after that counts as one ordinary frame, so no catch-up burst of steps follows.
 /// A present that blocks far longer than a frame (a minimised window under some window managers)
 /// counts as such a pause too. A session notice (a damaged boot scene, progress that cannot be
-/// kept) is shown across the top for the whole run.
+/// kept) is shown across the top for the whole run, with the level author's notes below it.
 /// </summary>
 public static class WindowHost
 {
@@ -49,6 +50,7 @@ public static class WindowHost
         Raylib.SetTargetFPS(fps);
         var audio = AudioOutput.Open(log);
         var renderer = new Renderer(log) { ShowGizmos = options.Gizmos, Notice = session.Notice, MeasurePasses = options.Stats };
+        using var authoring = new LevelAuthoring(runtime, watchFiles: options.Scene is not null);
         var input = new DeviceInput();
         var stats = new FrameStats();
         string? screenshot = options.Screenshot is { } s ? Path.GetFullPath(s) : null;
@@ -76,6 +78,10 @@ public static class WindowHost
                 Raylib.ToggleBorderlessWindowed();
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F1)) renderer.ShowGizmos = !renderer.ShowGizmos;
+            if (Raylib.IsKeyPressed(KeyboardKey.F2)) authoring.TogglePath();
+            authoring.Update(DateTime.UtcNow);
+            renderer.PathLine = authoring.PathLine;
+            renderer.Notice = session.Notice is { } first && authoring.Notice is { } second ? $"{first}\n{second}" : session.Notice ?? authoring.Notice;
             runtime.Gizmos.Enabled = renderer.ShowGizmos;
 
             // A window that never had the focus (no window manager, as under Xvfb) keeps running.
@@ -109,7 +115,7 @@ public static class WindowHost
             if (!session.Replay.IsPlaying) input.Poll(runtime.Input);
             runtime.ScreenWidth = Raylib.GetScreenWidth();
             runtime.ScreenHeight = Raylib.GetScreenHeight();
-            dt = session.Replay.BeforeFrame(runtime.Time.FrameCount + 1, runtime.Input, dt, runtime.ScreenWidth, runtime.ScreenHeight);
+            dt = session.Replay.BeforeFrame(runtime.Time.FrameCount + 1, runtime, dt);
 
             bool lastFrame = options.Frames is { } n && framesRun + 1 >= n;
             if (lastFrame && screenshot is not null) renderer.CaptureNextFrame(screenshot);

@@ -65,13 +65,6 @@ public static class GameRunner
     }
 
     /// <summary>Runs from a replay, by default until its last event plus <see cref="GraceFrames"/>.</summary>
-    public static RunResult Run(HeadlessHost host, ReplayPlayer replay, int? maxFrames = null)
-    {
-        var runtime = host.Runtime;
-        return Run(host, maxFrames ?? replay.Replay.LastEventFrame + GraceFrames, frame =>
-        {
-            replay.Apply(frame, runtime.Input, runtime.ScreenWidth, runtime.ScreenHeight);
-            return replay.Replay.FrameTimeOf(frame);
-        });
-    }
+    public static RunResult Run(HeadlessHost host, ReplayPlayer replay, int? maxFrames = null) =>
+        Run(host, maxFrames ?? replay.Replay.LastEventFrame + GraceFrames, frame => replay.BeforeFrame(frame, host.Runtime));
 }

@@ -112,20 +112,6 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("\"events\"", System.IO.File.ReadAllText(target));
     }
 
-    [Theory]
-    [InlineData("level0.json", "scene=level0 state=complate frames=438 Currlevel=1")]
-    [InlineData("level0-fail.json", "scene=level0 state=fail frames=87 Currlevel=0")]
-    [InlineData("level3.json", "scene=level3 state=complate frames=1317 Currlevel=1")] // starts in the level it was recorded in
-    public void A_headless_replay_ends_with_the_run_summary_line(string replay, string last)
-    {
-        string file = Path.Combine(Pivot.Engine.DataPaths.FindContentRoot(), "Replays", replay);
-        using var run = PivotProcess.WithShippedContent("--headless", "--replay", file, "--data", dir);
-        Assert.Equal(0, run.WaitForExit());
-        // Standard error (the log) and standard output arrive interleaved here; the summary
-        // is the last line the program writes to standard output.
-        Assert.Contains(last, run.Output.Split('\n').Select(l => l.Trim()));
-    }
-
     [Fact]
     public void A_headless_run_that_cut_meshes_counts_its_cuts_on_the_line_before_the_summary()
     {

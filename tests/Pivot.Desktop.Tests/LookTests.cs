@@ -72,7 +72,8 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
     public void The_players_shadow_darkens_the_road_beside_it_and_the_open_road_is_lit_alike_with_and_without_shadows()
     {
         string lit = Content("no-shadows");
-        string level = Path.Combine(lit, "Scenes", "level0.json");
+        // The sun of every level built from the blocks, level0's among them.
+        string level = Path.Combine(lit, "Prefabs", "Level", "Base.json");
         string text = File.ReadAllText(level);
         Assert.Contains("\"intensity\": 1.0,", text);
         File.WriteAllText(level, text.Replace("\"intensity\": 1.0,", "\"intensity\": 1.0, \"shadows\": false,"));

@@ -56,6 +56,59 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_replay_counts_its_frames_from_the_first_frame_of_its_scene()
+    {
+        using var w = new TestWorld();
+        var rt = w.Runtime;
+        rt.SceneSource = new CodeScenes();
+        Assert.True(rt.LoadSceneNow("start"));
+        var replay = new Replay { Scene = "level" };
+        replay.Events.Add(new ReplayEvent(1, ReplayEventKind.KeyDown, Key: Key.R));
+        replay.Events.Add(new ReplayEvent(3, ReplayEventKind.KeyDown, Key: Key.Space));
+        var player = new ReplayPlayer(replay);
+        var seen = new List<(int frame, Key key)>();
+        for (int frame = 1; frame <= 8; frame++)
+        {
+            player.BeforeFrame(frame, rt);
+            foreach (var key in (Key[])[Key.R, Key.Space])
+                if (rt.Input.GetKeyDown(key)) seen.Add((frame, key));
+            if (frame == 2) rt.LoadScene("level"); // active from frame 3 on
+            w.Host.Step();
+        }
+        Assert.Equal(2, player.Start);
+        Assert.Equal([(3, Key.R), (5, Key.Space)], seen);
+    }
+
+    [Fact]
+    public void A_replay_is_saved_in_the_compact_layout_and_reads_back_the_same()
+    {
+        using var w = new TestWorld();
+        var replay = new Replay { Scene = "level3", Seed = 7 };
+        replay.Events.Add(new ReplayEvent(5, ReplayEventKind.Press, 540, 1497.6f));
+        replay.Events.Add(new ReplayEvent(6, ReplayEventKind.Release, 540, 1497.6f));
+        string path = Path.Combine(w.DataDir, "level3.json");
+        replay.Save(path);
+        Assert.Equal("""
+            {
+              "version": 1, "scene": "level3", "seed": 7, "frameTime": 0.016666668,
+              "events": [
+                { "frame": 5, "kind": "Press", "x": 540, "y": 1497.6 },
+                { "frame": 6, "kind": "Release", "x": 540, "y": 1497.6 }
+              ]
+            }
+
+            """, File.ReadAllText(path));
+        var back = Replay.Load(path);
+        Assert.Equal(replay.Events, back.Events);
+        Assert.Equal("level3", back.Scene);
+    }
+
+    private sealed class CodeScenes : ISceneSource
+    {
+        public SceneBuilder Prepare(string name) => _ => new SceneObject(name);
+    }
+
+    [Fact]
     public void A_file_that_is_not_a_replay_is_refused_with_its_path()
     {
         using var w = new TestWorld();

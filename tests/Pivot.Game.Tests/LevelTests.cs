@@ -2,7 +2,7 @@ using Pivot.Engine;
 
 namespace Pivot.Game.Tests;
 
-/// <summary>The shipped content: every scene loads cleanly, and every level's replays end as they should.</summary>
+/// <summary>The shipped content: every scene loads cleanly (the levels' replays are played in Pivot.Levels.Tests).</summary>
 public class LevelTests
 {
     private static readonly string Content = DataPaths.FindContentRoot();
@@ -22,34 +22,6 @@ public class LevelTests
         using var w = new GameWorld(contentRoot: Content);
         Assert.True(w.Runtime.LoadSceneNow(scene), string.Join("\n", w.Logs.Problems));
         w.Host.RunFrames(120);
-        Assert.Empty(w.Logs.Problems);
-    }
-
-    /// <summary>Replay file, the level it ends in, and how.</summary>
-    public static TheoryData<string, string, GameState> Replays => new()
-    {
-        { "level0", "level0", GameState.complate },
-        { "level0-fail", "level0", GameState.fail },
-        { "level3", "level3", GameState.complate },
-        { "level3-fail", "level3", GameState.fail },
-        { "level4", "level4", GameState.complate },
-        { "level4-fail", "level4", GameState.fail },
-        { "level5", "level5", GameState.complate },
-        { "level5-fail", "level5", GameState.fail },
-    };
-
-    /// <summary>Each replay starts in the scene it names (start-up for the first level) and ends its level as recorded.</summary>
-    [Theory]
-    [MemberData(nameof(Replays))]
-    public void A_shipped_replay_ends_its_level_as_recorded(string replay, string level, GameState expected)
-    {
-        using var w = new GameWorld(contentRoot: Content);
-        var file = Replay.Load(Path.Combine(Content, "Replays", replay + ".json"));
-        Assert.True(w.Runtime.LoadSceneNow(file.Scene));
-        var result = GameRunner.Run(w.Host, new ReplayPlayer(file));
-        Assert.Equal(expected, result.State);
-        Assert.Equal(level, result.Scene);
-        Assert.Equal(expected == GameState.complate ? 1 : 0, result.Currlevel);
         Assert.Empty(w.Logs.Problems);
     }
 

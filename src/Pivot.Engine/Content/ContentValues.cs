@@ -92,11 +92,31 @@ internal sealed class ContentValues(Runtime runtime, IReadOnlyDictionary<string,
     {
         var members = MembersOf(type);
         if (members.TryGetValue(name, out var m)) return m;
-        var near = members.Keys.FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase));
+        var near = members.Keys.FirstOrDefault(k => string.Equals(k, name, StringComparison.OrdinalIgnoreCase))
+                   ?? members.Keys.Where(k => EditDistance(k, name) <= Math.Max(1, (name.Length + 1) / 3)).MinBy(k => EditDistance(k, name));
         string hint = near is not null
             ? $"; did you mean '{near}'?"
             : members.Count == 0 ? $"; {type.Name} has no fields a content file can set" : $"; {type.Name} has: {string.Join(", ", members.Keys)}";
         throw at.Error($"{type.Name} has no field '{name}'{hint}");
+    }
+
+    /// <summary>Letters to add, drop or change to turn one name into the other (for "did you mean" hints).</summary>
+    private static int EditDistance(string a, string b)
+    {
+        var row = new int[b.Length + 1];
+        for (int j = 0; j <= b.Length; j++) row[j] = j;
+        for (int i = 1; i <= a.Length; i++)
+        {
+            int diagonal = row[0];
+            row[0] = i;
+            for (int j = 1; j <= b.Length; j++)
+            {
+                int above = row[j];
+                row[j] = Math.Min(Math.Min(row[j] + 1, row[j - 1] + 1), diagonal + (char.ToLowerInvariant(a[i - 1]) == char.ToLowerInvariant(b[j - 1]) ? 0 : 1));
+                diagonal = above;
+            }
+        }
+        return row[b.Length];
     }
 
     /// <summary>Setters for every property of a JSON object of field values.</summary>

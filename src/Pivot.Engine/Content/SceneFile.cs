@@ -58,6 +58,10 @@ internal sealed class SceneFile
         public required ContentLocation At;
         public string? ChildPath;
         public bool? Active;
+        public readonly List<(string key, JsonElement value)> PoseJson = [];
+        public Vec3? Position;
+        public Quat? Rotation;
+        public Vec3? Scale;
         public string? TypeName;
         public Type? Type;
         public JsonElement? FieldsJson;
@@ -226,9 +230,10 @@ internal sealed class SceneFile
             {
                 case "path": ov.ChildPath = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw objectAt.Error("an override's \"path\" must be a child path such as \"Body/Blade\""); break;
                 case "active": ov.Active = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : throw objectAt.Error("an override's \"active\" must be true or false"); break;
+                case "position" or "euler" or "scale": ov.PoseJson.Add((p.Name, p.Value)); break;
                 case "type": ov.TypeName = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw objectAt.Error("an override's \"type\" must be a component type name"); break;
                 case "fields": ov.FieldsJson = p.Value; break;
-                default: throw objectAt.Error($"unknown key '{p.Name}' in an override (path, active, type, fields)");
+                default: throw objectAt.Error($"unknown key '{p.Name}' in an override (path, active, position, euler, scale, type, fields)");
             }
         }
         return ov;
@@ -249,6 +254,12 @@ internal sealed class SceneFile
                 where = $"{node.Path}/{childPath}";
             }
             var at = ov.At.AtObject(where);
+            foreach (var (key, v) in ov.PoseJson)
+            {
+                if (key == "euler") ov.Rotation = (Quat)values.Convert(v, typeof(Quat), at.AtField(key))(null!)!;
+                else if (key == "position") ov.Position = (Vec3)values.Convert(v, typeof(Vec3), at.AtField(key))(null!)!;
+                else ov.Scale = (Vec3)values.Convert(v, typeof(Vec3), at.AtField(key))(null!)!;
+            }
             if (ov.TypeName is { } typeName)
             {
                 at = at.AtComponent(typeName);
@@ -344,6 +355,9 @@ internal sealed class SceneFile
         {
             var target = ov.ChildPath is null ? o : o.Transform.Find(ov.ChildPath)!.SceneObject;
             if (ov.Type is { } type && ov.Fields.Count > 0) values.Add((target.GetComponent(type)!, ov.Fields));
+            if (ov.Position is { } op) target.Transform.LocalPosition = op;
+            if (ov.Rotation is { } or) target.Transform.LocalRotation = or;
+            if (ov.Scale is { } os) target.Transform.LocalScale = os;
             if (ov.Active is { } childActive) target.SetActive(childActive);
         }
         foreach (var child in n.Children) Create(child, o.Transform, asTemplate, ctx, values);

@@ -92,12 +92,37 @@ public static class Resources
 public sealed class ResourceCache
 {
     private readonly Dictionary<(Type, string), object> cache = [];
+    private readonly Dictionary<(Type, string), string> files = [];
     private readonly Runtime runtime;
 
     internal ResourceCache(Runtime runtime) => this.runtime = runtime;
 
     /// <summary>Forgets every loaded resource, so the next load reads the files again.</summary>
-    public void Clear() => cache.Clear();
+    public void Clear()
+    {
+        cache.Clear();
+        files.Clear();
+    }
+
+    /// <summary>Full paths of the files the loaded resources were read from.</summary>
+    public IReadOnlyCollection<string> Files => [.. files.Values.Distinct()];
+
+    /// <summary>
+    /// Forgets what was read from <paramref name="changedFiles"/> (full paths), and every resource
+    /// read from a JSON file, since a template or material may name a changed one; images and
+    /// sounds that did not change are kept. The next load reads the files again; objects already
+    /// built from the old resources keep them.
+    /// </summary>
+    public void Forget(IEnumerable<string> changedFiles)
+    {
+        var changed = new HashSet<string>(changedFiles.Select(Path.GetFullPath), StringComparer.Ordinal);
+        foreach (var (key, file) in files.ToArray())
+        {
+            if (!changed.Contains(file) && !file.EndsWith(".json", StringComparison.OrdinalIgnoreCase)) continue;
+            cache.Remove(key);
+            files.Remove(key);
+        }
+    }
 
     public T? Load<T>(string path) where T : class
     {
@@ -150,6 +175,7 @@ public sealed class ResourceCache
             }
             if (loaded is null || !type.IsInstanceOfType(loaded)) continue;
             cache[(type, path)] = loaded;
+            if (loader.Extension is not null) files[(type, path)] = Path.GetFullPath(Path.Combine(root, path + loader.Extension));
             value = loaded;
             error = "";
             return true;

@@ -7,6 +7,11 @@ namespace Pivot.Engine;
 /// A recorded run: the input events of each frame, with screen positions in the 1080×1920
 /// reference resolution so a replay plays the same at any window size. Runs recorded in a window
 /// also keep each frame's time, so playing them back repeats the same fixed steps.
+/// <para>
+/// Frames count from the first frame of <see cref="Scene"/>: frame 1 is the first frame in which
+/// that scene is active. A level's replay therefore plays the same whether the run starts in the
+/// level itself or in the start-up scene that loads it.
+/// </para>
 /// </summary>
 public sealed class Replay
 {
@@ -16,7 +21,7 @@ public sealed class Replay
     /// <summary>Format version; files of a newer version are refused.</summary>
     public int Version { get; set; } = 1;
 
-    /// <summary>The scene the run started in (informational).</summary>
+    /// <summary>The scene whose first frame is frame 1 of the replay; empty counts from the run's first frame.</summary>
     public string Scene { get; set; } = "";
 
     /// <summary>The random seed of the run.</summary>
@@ -39,7 +44,6 @@ public sealed class Replay
 
     private static readonly JsonSerializerOptions Json = new()
     {
-        WriteIndented = true,
         PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingDefault,
         Converters = { new JsonStringEnumConverter() },
@@ -101,8 +105,9 @@ public sealed class Replay
     }
 
     /// <summary>
-    /// Writes the replay (temp file then rename, so a crash leaves no half file). A link is followed
-    /// and the file it names replaced; a path naming a folder, a pipe or a device is refused.
+    /// Writes the replay in the compact layout of content files (temp file then rename, so a crash
+    /// leaves no half file). A link is followed and the file it names replaced; a path naming a
+    /// folder, a pipe or a device is refused.
     /// </summary>
     /// <exception cref="IOException">The path cannot take a replay file, or writing failed.</exception>
     public void Save(string path)
@@ -111,7 +116,7 @@ public sealed class Replay
         if (CheckWritable(full) is { } problem) throw new IOException($"{path}: {problem}");
         Directory.CreateDirectory(Path.GetDirectoryName(full)!);
         var tmp = full + ".tmp";
-        File.WriteAllText(tmp, JsonSerializer.Serialize(this, Json));
+        File.WriteAllText(tmp, ContentFormat.Format(JsonSerializer.SerializeToUtf8Bytes(this, Json)));
         File.Move(tmp, full, overwrite: true);
     }
 
@@ -195,7 +200,23 @@ public sealed class ReplayPlayer(Replay replay)
     /// <summary>True once every event has been handed in.</summary>
     public bool Finished => next >= replay.Events.Count;
 
-    /// <summary>Applies the events of frame <paramref name="frame"/> to <paramref name="input"/>, scaled to the screen.</summary>
+    /// <summary>Frames the run had before the replay's frame 1; -1 while the replay's scene has not been active yet.</summary>
+    public int Start { get; private set; } = -1;
+
+    /// <summary>
+    /// Called just before run frame <paramref name="frame"/> (counted from 1): once the replay's
+    /// scene is active, hands in that frame's events, scaled to the runtime's screen. Returns the
+    /// frame time to run the frame with.
+    /// </summary>
+    public float BeforeFrame(int frame, Runtime runtime)
+    {
+        if (Start < 0 && (replay.Scene.Length == 0 || runtime.ActiveScene.Name == replay.Scene)) Start = frame - 1;
+        if (Start < 0) return replay.FrameTime;
+        Apply(frame - Start, runtime.Input, runtime.ScreenWidth, runtime.ScreenHeight);
+        return replay.FrameTimeOf(frame - Start);
+    }
+
+    /// <summary>Applies the events of the replay's frame <paramref name="frame"/> to <paramref name="input"/>, scaled to the screen.</summary>
     public void Apply(int frame, InputState input, int screenWidth, int screenHeight)
     {
         touches.Clear();

@@ -9,8 +9,11 @@ namespace Pivot.Game;
 /// <typeparam name="T">The deriving component type.</typeparam>
 public abstract class SceneSingleton<T> : Behaviour where T : Behaviour, new()
 {
-    /// <summary>The stored instance; one slot per T. A destroyed component counts as empty.</summary>
-    protected static T? _instance;
+    /// <summary>
+    /// The stored instance; one slot per T and thread (a runtime runs on one thread, and tools run
+    /// several runtimes side by side). A destroyed component counts as empty.
+    /// </summary>
+    [ThreadStatic] protected static T? _instance;
 
     /// <summary>
     /// The stored instance; else an active T found in the loaded scenes (even one whose creation

@@ -20,13 +20,14 @@ public class CameraControl : Behaviour
         if (!Target.Exists())
         {
             Target = manager.CurrPlayer;
-            offset = Transform.Position - Target!.Transform.Position;
+            if (!Target.Exists()) throw new InvalidOperationException($"CameraControl on '{SceneObject.PathName}': nothing to follow (no Target set, and no PlayerControl registered itself)");
+            offset = Transform.Position - Target.Transform.Position;
         }
     }
 
     protected override void OnAfterFrame()
     {
-        if (GameManager.Instance.gameState != GameState.playing) return;
+        if (GameManager.Instance.gameState != GameState.playing || !Target.Exists()) return;
         float t = MathX.Clamp01(2f * Time.DeltaTime);
         Vec3 c = Transform.Position;
         Vec3 goal = Target!.Transform.Position + offset;

@@ -23,7 +23,10 @@ public class Gamedata : DataAsset
     /// <summary>Resource path of the table.</summary>
     public const string AssetPath = "DataAssets/Data";
 
-    private static Gamedata? mInstance;
+    // The table last read, per thread as runtimes are. The runtime's resource cache decides
+    // whether it is still the one to use: another runtime reads its own content, and a runtime
+    // that forgot its files (a level edited in the window) reads the table again.
+    [ThreadStatic] private static Gamedata? mInstance;
 
     /// <summary>Characters that separate the elements of array values: '|', ',' and '/'.</summary>
     public static char[] separators = ['|', ',', '/'];
@@ -31,7 +34,7 @@ public class Gamedata : DataAsset
     /// <summary>The rows, in the order stored in the asset.</summary>
     public Item[] dataArray = [];
 
-    private static bool reportedMissing;
+    [ThreadStatic] private static bool reportedMissing;
 
     /// <summary>
     /// The loaded table. While the asset is missing or refused, an empty table stands in (every key
@@ -42,13 +45,13 @@ public class Gamedata : DataAsset
     {
         get
         {
-            if (mInstance.Exists()) return mInstance;
             if (Runtime.Current.Resources.TryLoad(typeof(Gamedata), AssetPath, out var loaded, out var error))
             {
                 mInstance = (Gamedata)loaded;
                 reportedMissing = false;
                 return mInstance;
             }
+            mInstance = null;
             if (!reportedMissing)
             {
                 reportedMissing = true;

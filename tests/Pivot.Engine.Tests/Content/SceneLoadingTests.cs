@@ -103,6 +103,28 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void An_override_may_move_turn_and_scale_a_child_of_the_template_or_of_a_template_inside_it()
+    {
+        using var w = new ContentWorld();
+        w.Write("Scenes/Posed.json", """
+            { "objects": [
+              { "template": "Prefabs/Arrow", "overrides": [ { "path": "Tip", "position": [0, 1, 3], "euler": [0, 90, 0], "scale": [1, 2, 1] } ] },
+              { "template": "Prefabs/Quiver", "overrides": [ { "path": "Inner/Tip", "position": [0, 0, 5], "type": "Probe", "fields": { "label": "deep" } } ] }
+            ] }
+            """);
+        Assert.True(w.Runtime.LoadSceneNow("Posed"), string.Join("\n", w.Logs.Problems));
+        var tip = w.Find("Arrow/Tip").Transform;
+        AssertNear(new Vec3(0, 1, 3), tip.LocalPosition);
+        AssertNear(new Vec3(0, 90, 0), tip.LocalEulerAngles);
+        AssertNear(new Vec3(1, 2, 1), tip.LocalScale);
+        var deep = w.Find("Quiver/Inner/Tip");
+        AssertNear(new Vec3(0, 0, 5), deep.Transform.LocalPosition);
+        Assert.Equal("deep", deep.GetComponent<Probe>()!.label);
+        // The template itself is untouched.
+        AssertNear(new Vec3(0, 0, 2), Resources.Load<SceneObject>("Prefabs/Arrow")!.Transform.Find("Tip")!.LocalPosition);
+    }
+
+    [Fact]
     public void A_template_cloned_twice_gives_independent_copies_and_templates_may_nest()
     {
         using var w = new ContentWorld();
@@ -126,6 +148,27 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void Forgetting_changed_files_reads_templates_again_and_keeps_unchanged_images()
+    {
+        using var w = new ContentWorld();
+        var arrow = Resources.Load<SceneObject>("Prefabs/Arrow")!;
+        var red = Resources.Load<Material>("Materials/Red")!;
+        string texture = Path.Combine(w.Content, "Textures", "Dots.png");
+        Assert.Contains(Path.Combine(w.Content, "Prefabs", "Arrow.json"), w.Runtime.Resources.Files);
+        Assert.Contains(texture, w.Runtime.Resources.Files);
+
+        w.Write("Prefabs/Arrow.json", """{ "name": "Arrow", "tag": "Changed" }""");
+        w.Runtime.Resources.Forget([Path.Combine(w.Content, "Prefabs", "Arrow.json")]);
+        var again = Resources.Load<SceneObject>("Prefabs/Arrow")!;
+        Assert.NotSame(arrow, again);
+        Assert.Equal("Changed", again.Tag);
+        // A material may name a changed texture, so it is read again; the texture did not change and is kept.
+        var redAgain = Resources.Load<Material>("Materials/Red")!;
+        Assert.NotSame(red, redAgain);
+        Assert.Same(red.Texture, redAgain.Texture);
+    }
+
+    [Fact]
     public void A_data_asset_reads_its_rows_and_is_loaded_once_per_runtime()
     {
         using var w = new ContentWorld();
@@ -142,6 +185,8 @@ public class SceneLoadingTests
             ["Scenes/Bad.json", "object 'A'", "unknown component type 'Nope'"] },
         { "unknown field", """{ "objects": [ { "name": "A", "children": [ { "name": "B", "components": [ { "type": "Probe", "fields": { "Count": 1 } } ] } ] } ] }""",
             ["Scenes/Bad.json", "object 'A/B'", "component Probe", "field 'Count'", "did you mean 'count'"] },
+        { "misspelt field", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "spede": 1 } } ] } ] }""",
+            ["field 'spede'", "did you mean 'speed'"] },
         { "wrong value type", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "count": "three" } } ] } ] }""",
             ["object 'A'", "field 'count'", "expected a whole number", "\"three\""] },
         { "fraction for an integer", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "numbers": [1, 2.5] } } ] } ] }""",
@@ -164,6 +209,8 @@ public class SceneLoadingTests
             ["object 'A', component Probe", "unknown key 'count'", "inside \"fields\""] },
         { "short vector", """{ "objects": [ { "name": "A", "position": [0, 0] } ] }""", ["object 'A'", "field 'position'", "3 numbers", "not an array of 2"] },
         { "missing template", """{ "objects": [ { "template": "Prefabs/Nope", "name": "A" } ] }""", ["object 'A'", "'Prefabs/Nope'", "not found"] },
+        { "override pose of the wrong shape", """{ "objects": [ { "template": "Prefabs/Arrow", "overrides": [ { "path": "Tip", "scale": [1, 2] } ] } ] }""",
+            ["object 'Arrow/Tip'", "field 'scale'", "3 numbers"] },
         { "override of a missing child", """{ "objects": [ { "template": "Prefabs/Arrow", "overrides": [ { "path": "Tail", "type": "Probe" } ] } ] }""",
             ["object 'Arrow'", "no child 'Tail'"] },
         { "event method that does not exist", """{ "objects": [ { "id": "a", "name": "A", "components": [ { "type": "Probe", "fields": { "onHit": [ { "target": "a", "component": "Probe", "method": "Miss" } ] } } ] } ] }""",
