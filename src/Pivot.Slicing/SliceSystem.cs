@@ -162,24 +162,37 @@ public sealed class SliceStats
     public int WorkerWaits { get; internal set; }
 
     /// <summary>
-    /// Main-thread time spent making the pieces of the delivered cuts (the piece set-ups and the
-    /// callbacks, in the frame the pieces appear; not the wait for the worker), in total.
+    /// Main-thread time spent making the pieces of the first delivered cut (the piece set-ups and
+    /// the callbacks, in the frame the pieces appear; not the wait for the worker). In a fresh
+    /// process it includes compiling that code.
     /// </summary>
-    public TimeSpan DeliveryTime { get; private set; }
+    public TimeSpan FirstDelivery { get; private set; }
 
-    /// <summary>The longest such time of one cut.</summary>
-    public TimeSpan LongestDelivery { get; private set; }
+    /// <summary>The same for every later delivered cut, in total.</summary>
+    public TimeSpan LaterDeliveries { get; private set; }
+
+    /// <summary>The longest of the later deliveries.</summary>
+    public TimeSpan LongestLaterDelivery { get; private set; }
 
     internal void AddDeliveryTime(TimeSpan time)
     {
-        DeliveryTime += time;
-        if (time > LongestDelivery) LongestDelivery = time;
+        if (Delivered == 1)
+        {
+            FirstDelivery = time;
+            return;
+        }
+        LaterDeliveries += time;
+        if (time > LongestLaterDelivery) LongestLaterDelivery = time;
     }
 
-    /// <summary>One line for run summaries; the main thread's time per delivered cut, mean and longest, in milliseconds.</summary>
+    /// <summary>
+    /// One line for run summaries; then the main thread's time in milliseconds to make the first
+    /// delivered cut's pieces, and the mean and longest for the later ones.
+    /// </summary>
     public override string ToString() =>
         $"cuts={Requested} delivered={Delivered} pieces={Pieces} failed={Failed} dropped={Dropped} errors={Errors} worker-waits={WorkerWaits}" +
-        (Delivered > 0
-            ? FormattableString.Invariant($" pieces-ms-mean={DeliveryTime.TotalMilliseconds / Delivered:F3} pieces-ms-max={LongestDelivery.TotalMilliseconds:F3}")
+        (Delivered > 0 ? FormattableString.Invariant($" pieces-ms-first={FirstDelivery.TotalMilliseconds:F3}") : "") +
+        (Delivered > 1
+            ? FormattableString.Invariant($" pieces-ms-mean={LaterDeliveries.TotalMilliseconds / (Delivered - 1):F3} pieces-ms-max={LongestLaterDelivery.TotalMilliseconds:F3}")
             : "");
 }
