@@ -228,7 +228,9 @@ public class Cutter : Behaviour
             // The piece keeps the item's size in the world whatever its set-up parented it to.
             root.Transform.LocalScale = WorldScaleUnder(root.Transform.Parent, item.Transform);
         }
-        int made = targets.Count(t => t is not null);
+        int made = 0;
+        foreach (var t in targets)
+            if (t is not null) made++;
         // A set-up that made no piece at all (it found the item already used up, say) dropped the cut.
         if (made > 0) system.Stats.Delivered++;
         else system.Stats.Dropped++;
