@@ -313,8 +313,8 @@ internal sealed partial class SliceWork
         if (Vector256.IsHardwareAccelerated) v = Sides8(xyz, ax, ay, az, o, tolerance, code, ref inFront, ref behind);
         Sides(xyz, v, ax, ay, az, o, tolerance, code, ref inFront, ref behind);
         if (shape.Unused is { } unused)
-            for (int u = unused.AsSpan().IndexOf(true); u >= 0; u = unused.AsSpan(u + 1).IndexOf(true) is var next and >= 0 ? u + 1 + next : -1)
-                code[u] = Unused;
+            for (int u = 0; u < n; u++)
+                if (unused[u]) code[u] = Unused;
         int nf = 0, nb = 0, np = 0;
         Number(code, keyed.AsSpan(0, n), ref nf, ref nb, ref np);
         Ensure(ref planeCut, np);

@@ -195,6 +195,16 @@ public class SlicerTests
     }
 
     [Fact]
+    public void A_vertex_no_triangle_uses_does_not_make_a_missing_plane_a_cut()
+    {
+        var box = SliceShapes.Box(Vector3.One, 2);
+        var m = new SliceMesh([.. box.Positions, new Vector3(10, 0, 0)], [box.SubMeshes[0].ToArray()]);
+        // The first cut finds the stray vertex; the second uses what the first learnt.
+        Assert.Empty(Slicer.Slice(m, new Vector3(5, 0, 0), Vector3.UnitX));
+        Assert.Empty(Slicer.Slice(m, new Vector3(5, 0, 0), Vector3.UnitX));
+    }
+
+    [Fact]
     public void Parts_on_one_side_come_apart_and_in_a_fixed_order()
     {
         var u = SliceShapes.UShape();
