@@ -70,27 +70,50 @@ public sealed class MeshBuilder(string name = "mesh")
         Triangle(s, s + 1, s + 2);
     }
 
-    /// <summary>A box of <paramref name="size"/> centred on the origin of <paramref name="place"/>, flat-shaded.</summary>
+    // A box's faces: each one's normal and two in-face axes u, v with u × v = normal.
+    private static readonly (Vec3 N, Vec3 U, Vec3 V)[] BoxFaces =
+    [
+        (Vec3.UnitX, Vec3.UnitY, Vec3.UnitZ), (-Vec3.UnitX, Vec3.UnitZ, Vec3.UnitY),
+        (Vec3.UnitY, Vec3.UnitZ, Vec3.UnitX), (-Vec3.UnitY, Vec3.UnitX, Vec3.UnitZ),
+        (Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY), (-Vec3.UnitZ, Vec3.UnitY, Vec3.UnitX),
+    ];
+
+    /// <summary>A box of <paramref name="size"/> centred on the origin of <paramref name="place"/>, flat-shaded, each face one whole texture.</summary>
     public void Box(Vec3 size, Matrix4x4? place = null)
     {
         var m = place ?? Matrix4x4.Identity;
         Vec3 h = size * 0.5f;
-        // Each face: its normal and two in-face axes u, v with u × v = normal.
-        Face(Vec3.UnitX, Vec3.UnitY, Vec3.UnitZ);
-        Face(-Vec3.UnitX, Vec3.UnitZ, Vec3.UnitY);
-        Face(Vec3.UnitY, Vec3.UnitZ, Vec3.UnitX);
-        Face(-Vec3.UnitY, Vec3.UnitX, Vec3.UnitZ);
-        Face(Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY);
-        Face(-Vec3.UnitZ, Vec3.UnitY, Vec3.UnitX);
-
-        void Face(Vec3 n, Vec3 u, Vec3 v)
+        foreach (var (n, u, v) in BoxFaces)
         {
             Vec3 c = n * h, du = u * h, dv = v * h;
-            Vec3 tn = TransformNormal(n, m);
-            Quad(P(c - du - dv), P(c + du - dv), P(c + du + dv), P(c - du + dv), tn);
+            Quad(P(c - du - dv), P(c + du - dv), P(c + du + dv), P(c - du + dv), TransformNormal(n, m));
         }
 
         Vec3 P(Vec3 p) => Vec3.Transform(p, m);
+    }
+
+    /// <summary>
+    /// An axis-aligned box of <paramref name="size"/> centred on <paramref name="centre"/>,
+    /// flat-shaded, whose faces take one texture tile per <paramref name="tile"/> units with the
+    /// texture's x (a wood grain, say) along the longer side of each face.
+    /// </summary>
+    public void TiledBox(Vec3 size, Vec3 centre, float tile)
+    {
+        Vec3 h = size * 0.5f;
+        foreach (var (n, u, v) in BoxFaces)
+        {
+            Vec3 c = centre + n * h, du = u * h, dv = v * h;
+            bool grainAlongU = Vec3.Dot(u, size) >= Vec3.Dot(v, size);
+            int s = Count;
+            foreach (var (su, sv) in (ReadOnlySpan<(float, float)>)[(-1, -1), (1, -1), (1, 1), (-1, 1)])
+            {
+                Vec3 p = c + du * su + dv * sv;
+                float a = Vec3.Dot(p - centre, u) / tile, d = Vec3.Dot(p - centre, v) / tile;
+                Vertex(p, n, grainAlongU ? new Vec2(a, d) : new Vec2(d, a));
+            }
+            Triangle(s, s + 1, s + 2);
+            Triangle(s, s + 2, s + 3);
+        }
     }
 
     /// <summary>

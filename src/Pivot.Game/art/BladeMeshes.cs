@@ -94,13 +94,13 @@ internal static class BladeMeshes
     private static Mesh Barrier()
     {
         var b = new MeshBuilder("Barrier");
-        Box(b, new Vec3(2f, 0.36f, 0.1f), new Vec3(0, 0.78f, 0), 0.5f);
-        Box(b, new Vec3(2f, 0.18f, 0.08f), new Vec3(0, 0.4f, 0), 0.5f);
+        b.TiledBox(new Vec3(2f, 0.36f, 0.1f), new Vec3(0, 0.78f, 0), 0.5f);
+        b.TiledBox(new Vec3(2f, 0.18f, 0.08f), new Vec3(0, 0.4f, 0), 0.5f);
         b.SubMesh(1);
         foreach (float x in (ReadOnlySpan<float>)[-0.8f, 0.8f])
         {
-            Box(b, new Vec3(0.09f, 1f, 0.09f), new Vec3(x, 0.5f, -0.07f), 1f);
-            Box(b, new Vec3(0.14f, 0.06f, 0.7f), new Vec3(x, 0.03f, -0.07f), 1f);
+            b.TiledBox(new Vec3(0.09f, 1f, 0.09f), new Vec3(x, 0.5f, -0.07f), 1f);
+            b.TiledBox(new Vec3(0.14f, 0.06f, 0.7f), new Vec3(x, 0.03f, -0.07f), 1f);
         }
         return b.Build();
     }
@@ -108,35 +108,7 @@ internal static class BladeMeshes
     private static Mesh Block(string name, Vec3 size)
     {
         var b = new MeshBuilder(name);
-        Box(b, size, Vec3.Zero, 1f);
+        b.TiledBox(size, Vec3.Zero, 1f);
         return b.Build();
-    }
-
-    /// <summary>A flat-shaded box whose faces take uvs of one tile per <paramref name="tile"/> units, the grain along its longest side.</summary>
-    private static void Box(MeshBuilder b, Vec3 size, Vec3 centre, float tile)
-    {
-        Vec3 h = size * 0.5f;
-        Face(Vec3.UnitX, Vec3.UnitY, Vec3.UnitZ);
-        Face(-Vec3.UnitX, Vec3.UnitZ, Vec3.UnitY);
-        Face(Vec3.UnitY, Vec3.UnitZ, Vec3.UnitX);
-        Face(-Vec3.UnitY, Vec3.UnitX, Vec3.UnitZ);
-        Face(Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY);
-        Face(-Vec3.UnitZ, Vec3.UnitY, Vec3.UnitX);
-
-        // u × v = n; the texture's x (the grain) goes along the longer of the face's two sides.
-        void Face(Vec3 n, Vec3 u, Vec3 v)
-        {
-            Vec3 c = centre + n * h, du = u * h, dv = v * h;
-            bool grainAlongU = Vector3.Dot(u, size) >= Vector3.Dot(v, size);
-            int s = b.Count;
-            foreach (var (su, sv) in new (float, float)[] { (-1, -1), (1, -1), (1, 1), (-1, 1) })
-            {
-                Vec3 p = c + du * su + dv * sv;
-                float a = Vector3.Dot(p - centre, u) / tile, d = Vector3.Dot(p - centre, v) / tile;
-                b.Vertex(p, n, grainAlongU ? new Vec2(a, d) : new Vec2(d, a));
-            }
-            b.Triangle(s, s + 1, s + 2);
-            b.Triangle(s, s + 2, s + 3);
-        }
     }
 }
