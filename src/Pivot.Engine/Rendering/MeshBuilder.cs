@@ -117,6 +117,38 @@ public sealed class MeshBuilder(string name = "mesh")
     }
 
     /// <summary>
+    /// A torus about the local y axis of <paramref name="place"/>: a tube circle of radius
+    /// <paramref name="minor"/> at <paramref name="major"/> from the axis, in
+    /// <paramref name="around"/> steps about the axis and <paramref name="tube"/> about the tube,
+    /// smooth normals. The seam's copies repeat the first row exactly, so the shape welds there.
+    /// </summary>
+    public void Torus(float major, float minor, int around, int tube, Matrix4x4? place = null)
+    {
+        var m = place ?? Matrix4x4.Identity;
+        int s = Count;
+        for (int i = 0; i <= around; i++)
+        {
+            float a = MathF.Tau * (i % around) / around;
+            Vec3 d = new(MathF.Cos(a), 0f, -MathF.Sin(a));
+            for (int j = 0; j <= tube; j++)
+            {
+                float t = MathF.Tau * (j % tube) / tube;
+                Vec3 n = d * MathF.Cos(t) + Vec3.UnitY * MathF.Sin(t);
+                Vertex(Vec3.Transform(d * major + n * minor, m), TransformNormal(n, m), new Vec2((float)i / around, (float)j / tube));
+            }
+        }
+        int cols = tube + 1;
+        for (int i = 0; i < around; i++)
+            for (int j = 0; j < tube; j++)
+            {
+                int a = s + i * cols + j, a1 = a + 1, c = a + cols, c1 = c + 1;
+                // Around the axis from +x toward −z, and around the tube from outside toward up: (a, a1, c) faces out.
+                Triangle(a, c, a1);
+                Triangle(a1, c, c1);
+            }
+    }
+
+    /// <summary>
     /// A surface of revolution about the local y axis: <paramref name="profile"/> lists (radius, y)
     /// from the bottom to the top, turned through <paramref name="segments"/> steps. A radius of 0
     /// closes the shape at that end. Normals are smooth around and along the profile; a point

@@ -57,45 +57,23 @@ internal static class HandMeshes
 
     /// <summary>A gold band for a finger: a torus about the y axis with a major radius of 1 (scale it to the finger) and a flat inner side.</summary>
     [MeshResource("Meshes/FingerRing")]
-    private static Mesh FingerRing() => Torus("FingerRing", 1.12f, 0.3f, 20, 10);
+    private static Mesh FingerRing()
+    {
+        var b = new MeshBuilder("FingerRing");
+        b.Torus(1.12f, 0.3f, 20, 10);
+        return b.Build();
+    }
 
     /// <summary>The ring to pick up: a thick gold band about the z axis, 1 across, with a gem on top.</summary>
     [MeshResource("Meshes/RingPickup")]
     private static Mesh RingPickup()
     {
         var b = new MeshBuilder("RingPickup");
-        b.Append(Torus("band", 0.4f, 0.09f, 28, 12), Matrix4x4.CreateRotationX(MathF.PI / 2f));
+        b.Torus(0.4f, 0.09f, 28, 12, Matrix4x4.CreateRotationX(MathF.PI / 2f));
         b.SubMesh(1);
         // A cut gem: two cones point to point, sitting on the band's top.
         b.Lathe([new(0f, 0f), new(0.12f, 0.1f), new(0.12f, 0.1f), new(0.09f, 0.17f), new(0.09f, 0.17f), new(0f, 0.17f)], 8,
             Matrix4x4.CreateTranslation(0f, 0.45f, 0f));
-        return b.Build();
-    }
-
-    /// <summary>A torus about the y axis: tube circle of radius <paramref name="minor"/> at <paramref name="major"/> from the axis.</summary>
-    internal static Mesh Torus(string name, float major, float minor, int around, int tube)
-    {
-        var b = new MeshBuilder(name);
-        for (int i = 0; i <= around; i++)
-        {
-            float a = MathF.Tau * (i % around) / around;
-            Vec3 d = new(MathF.Cos(a), 0f, -MathF.Sin(a));
-            for (int j = 0; j <= tube; j++)
-            {
-                float t = MathF.Tau * (j % tube) / tube;
-                Vec3 n = d * MathF.Cos(t) + Vec3.UnitY * MathF.Sin(t);
-                b.Vertex(d * major + n * minor, n, new Vec2((float)i / around, (float)j / tube));
-            }
-        }
-        int cols = tube + 1;
-        for (int i = 0; i < around; i++)
-            for (int j = 0; j < tube; j++)
-            {
-                int a = i * cols + j, a1 = a + 1, c = a + cols, c1 = c + 1;
-                // Around the axis from +x toward −z, and around the tube from outside toward up: (a, a1, c) faces out.
-                b.Triangle(a, c, a1);
-                b.Triangle(a1, c, c1);
-            }
         return b.Build();
     }
 }

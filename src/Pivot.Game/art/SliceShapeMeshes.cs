@@ -9,30 +9,8 @@ internal static class SliceShapeMeshes
     [MeshResource("Meshes/Torus")]
     private static Mesh Torus()
     {
-        const float ring = 0.6f, tube = 0.25f;
-        const int around = 40, across = 20;
         var b = new MeshBuilder("Torus");
-        for (int i = 0; i <= around; i++)
-        {
-            // The seam's copies repeat the first column exactly, so the shape welds there.
-            float phi = MathF.Tau * (i % around) / around;
-            var radial = new Vec3(MathF.Cos(phi), 0, MathF.Sin(phi));
-            for (int j = 0; j <= across; j++)
-            {
-                float psi = MathF.Tau * (j % across) / across;
-                Vec3 n = radial * MathF.Cos(psi) + Vec3.UnitY * MathF.Sin(psi);
-                b.Vertex(radial * ring + n * tube, n, new Vec2((float)i / around, (float)j / across));
-            }
-        }
-        int cols = across + 1;
-        for (int i = 0; i < around; i++)
-            for (int j = 0; j < across; j++)
-            {
-                int a = i * cols + j, c = a + cols;
-                // Around the tube (+j) then along the ring (+i) turns outward.
-                b.Triangle(a, a + 1, c + 1);
-                b.Triangle(a, c + 1, c);
-            }
+        b.Torus(0.6f, 0.25f, 40, 20);
         return b.Build();
     }
 
