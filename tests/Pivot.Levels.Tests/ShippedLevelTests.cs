@@ -155,6 +155,22 @@ public class DeterminismTests(RepeatedPlays plays) : IClassFixture<RepeatedPlays
         Assert.Single(runs.Select(r => r.StateHash).Distinct());
         Assert.Single(runs.Select(r => r.Frames).Distinct());
     }
+
+    /// <summary>The camera follows the player with a lag; a road that bends too far leaves the player off the screen.</summary>
+    [Theory]
+    [MemberData(nameof(Shipped.LevelNames), MemberType = typeof(Shipped))]
+    public void The_player_stays_well_inside_the_view_all_the_way_to_the_finish(string level)
+    {
+        var run = plays.Runs[level][0];
+        var seen = run.InView.Take(run.DecidedFrame + 1).ToList();
+        Assert.NotEmpty(seen);
+        float left = seen.Min(p => p.X), right = seen.Max(p => p.X), top = seen.Min(p => p.Y), bottom = seen.Max(p => p.Y);
+        Assert.True(left > Margin && right < 1 - Margin && top > Margin && bottom < 1 - Margin,
+            $"{level}: the player showed between {left:F2} and {right:F2} of the width and {top:F2} and {bottom:F2} of the height");
+    }
+
+    /// <summary>The share of the screen's width and height the player keeps away from its edges.</summary>
+    private const float Margin = 0.1f;
 }
 
 public class CycleTests
