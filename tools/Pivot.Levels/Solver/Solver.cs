@@ -74,7 +74,9 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
                             $"from the level it {Describe(scene)}, from start-up it {Describe(boot)}");
                 if (scene.State == GameState.complate && boot.State == GameState.complate)
                 {
-                    var trimmed = schedule with { Taps = [.. schedule.Taps.Where(f => f < scene.DecidedFrame)] };
+                    var trimmed = WithoutIdleTaps(schedule with { Taps = [.. schedule.Taps.Where(f => f < scene.DecidedFrame)] }, startButton);
+                    // Fewer taps may reach the finish a frame or two apart: the figures are those of the replay written.
+                    if (trimmed.Taps.Count < schedule.Taps.Count) (scene, _) = PlayBoth(trimmed.ToReplay(level, startButton), contacts: false);
                     return Finish(problem, planner, trimmed, margin, startButton, scene);
                 }
                 if (scene.State == GameState.fail && boot.State == GameState.fail) failedBothWays.Add(replay);
@@ -91,6 +93,22 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
             }
         }
         throw new SolveException($"{level}: still failing after {MaxRounds} rounds of planning; the hazards it meets: {string.Join(", ", hazards.All.Select(h => h.Name).Distinct())}");
+    }
+
+    /// <summary>
+    /// The schedule without the taps at its end that the run does not need (those in a stretch the
+    /// player runs straight through, or on the last metres before the finish): the last tap goes
+    /// while the rest still completes the level from both starts.
+    /// </summary>
+    private Schedule WithoutIdleTaps(Schedule schedule, Vec2 startButton)
+    {
+        while (schedule.Taps.Count > 0)
+        {
+            var shorter = schedule with { Taps = [.. schedule.Taps.Take(schedule.Taps.Count - 1)] };
+            if (!Completes(shorter.ToReplay(level, startButton))) break;
+            schedule = shorter;
+        }
+        return schedule;
     }
 
     /// <summary>The first level frame at which the real player stood more than half a unit from the model's, or null.</summary>
@@ -162,6 +180,9 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
             throw new SolveException($"{level}: the level did not load: {string.Join("; ", first.Problems)}");
         if (first.Problems.Count > 0)
             throw new SolveException($"{level}: loading it logs problems: {string.Join("; ", first.Problems)}");
+        var attract = hazards.All.Where(h => h.Kind == HazardKind.Attract).ToList();
+        log?.Invoke($"{level}: {hazards.All.Count(h => h.Kind == HazardKind.Avoid && !h.IsBorder)} hazards besides the borders, {attract.Count} pickups: " +
+                    string.Join(", ", attract.GroupBy(h => h.Name).Select(g => $"{g.Count()} × {g.Key}")));
         if (hazards.All.Count(h => h.Moves) is > 0 and var moving)
         {
             // Traps move on their own, whatever the player does: watch them for as long as a level may last.
