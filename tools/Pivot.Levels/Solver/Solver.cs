@@ -122,6 +122,9 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
         return null;
     }
 
+    /// <summary>Paths kept by the second search of a pace whose first, with the planner's usual beam, found none.</summary>
+    private const int WideBeam = 384;
+
     /// <summary>Taps at least this many frames apart: from an easy pace to a quick one.</summary>
     private static readonly int[] Gaps = [30, 20, 12];
 
@@ -134,7 +137,8 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
         var found = new (Schedule s, float m, int g, int p, (int least, int total) slack)?[Gaps.Length];
         Parallel.For(0, Gaps.Length, i =>
         {
-            if (planner.Best(Gaps[i]) is not { } plan) return;
+            // A dense stretch may leave a narrow beam with no way through: a wider one searches again.
+            if ((planner.Best(Gaps[i]) ?? planner.Best(Gaps[i], WideBeam)) is not { } plan) return;
             var slack = planner.Slack(plan.schedule, SlackLimit).Select(x => Math.Min(x.earlier, x.later)).ToList();
             found[i] = (plan.schedule, plan.margin, Gaps[i], plan.touched, (slack.Count == 0 ? 0 : slack.Min(), slack.Sum()));
         });
