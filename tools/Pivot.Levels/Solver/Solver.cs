@@ -20,6 +20,9 @@ public sealed class Solution
     /// <summary>The clearance the plan keeps from every hazard, in world units.</summary>
     public required float Margin { get; init; }
 
+    /// <summary>Hazards of the level's own (traps, walls, pots and the like: every collider that fails a run but the road's borders) for every 100 units of its road.</summary>
+    public required float HazardsPer100 { get; init; }
+
     /// <summary>Real runs played to find and check it.</summary>
     public required int Runs { get; init; }
 
@@ -49,6 +52,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
     public const int SlackLimit = 12;
 
     private readonly HazardMap hazards = new();
+    private int levelHazards;
     private readonly List<Replay> failedBothWays = [];
     private int runs;
 
@@ -177,6 +181,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
             if (runtime.FindObjectOfType<Road>() is { } r) road = (r.Path, r.Transform.Position, r.Transform.EulerAngles.Y);
             button = LevelRun.StartButton(runtime);
             hazards.Seed(runtime, player);
+            levelHazards = HazardMap.Colliders(runtime).Values.Count(HazardMap.IsLevelHazard);
             Recorder(timelines: true)(runtime, record);
         }, maxFrames: 120);
         runs++;
@@ -328,6 +333,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
             Seconds = (run.DecidedFrame - (schedule.Start + 1)) / 60.0,
             Slack = slack,
             Margin = margin,
+            HazardsPer100 = problem.Road is { } road && road.path.End > 0 ? 100f * levelHazards / road.path.End : 0f,
             Runs = runs,
             Path = planner.Path(schedule),
         };
