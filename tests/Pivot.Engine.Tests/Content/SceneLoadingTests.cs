@@ -252,6 +252,8 @@ public class SceneLoadingTests
             ["Scenes/Bad.json: line 2, column 13", "half a UTF-16 surrogate pair"] },
         { "number beyond its limit", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "limited": 2147483647 } } ] } ] }""",
             ["object 'A', component Probe, field 'limited'", "2147483647 is out of range: limited must be from 0 to 100"] },
+        { "a body's mass of zero", """{ "objects": [ { "name": "A", "components": [ { "type": "RigidBody", "fields": { "mass": -0 } } ] } ] }""",
+            ["object 'A', component RigidBody, field 'mass'", "-0 is out of range"] },
         { "damaged template", """{ "objects": [ { "template": "Prefabs/Broken", "name": "A" } ] }""",
             ["Scenes/Bad.json, object 'A'", "Prefabs/Broken.json, object 'B', component Probe, field 'speed'"] },
     };
