@@ -1,13 +1,14 @@
 using Pivot.Engine;
 using Pivot.Game;
+using Pivot.Slicing;
 
 namespace Pivot.Desktop;
 
 /// <summary>
 /// Plays the start scene for a few seconds on a throwaway runtime before the window's first
-/// frame: it starts the run with a tap, steers once, then fails the run and completes it, so
-/// that the code of loading, starting, steering, physics, triggers and both end screens is
-/// compiled before the player meets it, and the first frames the player sees hold the
+/// frame: it starts the run with a tap, steers once, cuts two balls judged each way, then fails
+/// the run and completes it, so that the code of loading, starting, steering, physics, triggers,
+/// cutting and both end screens is compiled before the player meets it, and the first frames the player sees hold the
 /// frame rate. The throwaway runtime writes only into a temporary folder that is deleted
 /// afterwards, logs nothing and shares nothing with the real one.
 /// </summary>
@@ -40,6 +41,7 @@ internal static class StartupWarmUp
             host.ClickAt(20, centre);
             host.ClickAt(60, centre);
             host.RunFrames(Frames / 2);
+            if (runtime.FindObjectOfType<PlayerControl>() is { } player) WarmUpCuts(host, player);
             // Both ends of a run, whether or not the play got there: a failure, then, in the same scene, a completion.
             if (runtime.FindObjectOfType<GameManager>() is { } manager)
             {
@@ -62,5 +64,28 @@ internal static class StartupWarmUp
         // The warm-up's garbage goes now rather than in the middle of play.
         GC.Collect();
         GC.WaitForPendingFinalizers();
+    }
+
+    /// <summary>A ball far below the road cut by the player's blade (added if it has none), once judged by symmetry and once by volume.</summary>
+    private static void WarmUpCuts(HeadlessHost host, PlayerControl player)
+    {
+        var blade = player.GetComponent<CutControl>() ?? player.SceneObject.AddComponent<CutControl>();
+        bool symmetry = player.Symmetry;
+        foreach (bool judging in (ReadOnlySpan<bool>)[true, false])
+        {
+            player.Symmetry = judging;
+            var root = new SceneObject("Warm-up item") { Tag = "Item" };
+            root.Transform.Position = new Vec3(0, -100, 0);
+            root.AddComponent<PlaySoundBykind>();
+            var item = new SceneObject("Warm-up item body") { Tag = "Item" };
+            item.Transform.SetParent(root.Transform, false);
+            item.AddComponent<MeshHolder>().Mesh = BuiltinMeshes.Sphere();
+            item.AddComponent<MeshRenderer>();
+            var target = item.AddComponent<MeshTarget>();
+            target.rootObject = root;
+            blade.Cut(target, item.Transform.Position, Vec3.UnitY);
+            host.RunFrames(2);
+        }
+        player.Symmetry = symmetry;
     }
 }

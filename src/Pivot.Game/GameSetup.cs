@@ -14,13 +14,14 @@ public static partial class GameSetup
     /// <summary>The start-up scene, which starts the publisher service and then loads the stored level.</summary>
     public const string BootScene = "boot";
 
-    /// <summary>Registers the game's components (and the slicing library's) and meshes for scene files and sets the scene source (with the level fallback).</summary>
+    /// <summary>Registers the game's components (and the slicing library's) and meshes for scene files, sets the scene source (with the level fallback) and the game's piece set-up for cuts.</summary>
     public static void Configure(Runtime runtime)
     {
         ContentTypes.RegisterAssembly(typeof(GameSetup).Assembly);
         ContentTypes.RegisterAssembly(typeof(Cutter).Assembly);
         GameMeshes.Register();
         runtime.SceneSource = new LevelSceneSource(runtime, new JsonSceneSource(runtime));
+        SliceSystem.Of(runtime).PieceSetup = CutPieceSetup.CreateMesh;
     }
 
     /// <summary>True for "level" followed by a decimal number.</summary>

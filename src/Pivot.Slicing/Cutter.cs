@@ -19,6 +19,13 @@ public class Cutter : Behaviour
     /// <summary>Whether cuts run on the worker thread. Default true.</summary>
     public bool runAsynchronously = true;
 
+    /// <summary>
+    /// The piece set-up for this cutter's cuts, set by code; null (the default) uses the runtime's
+    /// (<see cref="SliceSystem.PieceSetup"/>). A tool that cuts in a game whose set-up expects its
+    /// own scene (a demo, an editor) gives its cutter one of its own.
+    /// </summary>
+    public PieceSetup? PieceSetup { get; set; }
+
     private readonly List<SliceJob> pending = [];
     private readonly List<SliceJob> due = [];
 
@@ -150,7 +157,10 @@ public class Cutter : Behaviour
         foreach (var job in due)
         {
             system.Await(job);
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            int delivered = system.Stats.Delivered;
             Deliver(system, job);
+            if (system.Stats.Delivered > delivered) system.Stats.AddDeliveryTime(System.Diagnostics.Stopwatch.GetElapsedTime(start));
         }
         due.Clear();
     }
@@ -187,7 +197,7 @@ public class Cutter : Behaviour
         var item = target.SceneObject;
         var materials = PieceMaterials(target, pieces[0].Piece);
         bool forcePhysics = DefaultPieceSetup.MovingBody(target) is not null;
-        var setup = system.PieceSetup;
+        var setup = PieceSetup ?? system.PieceSetup;
         var tops = new SceneObject?[pieces.Length];
         var targets = new MeshTarget?[pieces.Length];
         for (int i = 0; i < pieces.Length; i++)
@@ -218,8 +228,13 @@ public class Cutter : Behaviour
             // The piece keeps the item's size in the world whatever its set-up parented it to.
             root.Transform.LocalScale = WorldScaleUnder(root.Transform.Parent, item.Transform);
         }
-        system.Stats.Delivered++;
-        system.Stats.Pieces += pieces.Length;
+        int made = 0;
+        foreach (var t in targets)
+            if (t is not null) made++;
+        // A set-up that made no piece at all (it found the item already used up, say) dropped the cut.
+        if (made > 0) system.Stats.Delivered++;
+        else system.Stats.Dropped++;
+        system.Stats.Pieces += made;
         Run(job.OnCreated, record, new CreationData(tops, targets), "creation callback");
     }
 

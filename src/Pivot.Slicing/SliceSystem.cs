@@ -143,7 +143,7 @@ public sealed class SliceStats
     /// <summary>Cut requests made.</summary>
     public int Requested { get; internal set; }
 
-    /// <summary>Requests dropped: the target was disabled or inactive, or gone before its pieces could be made.</summary>
+    /// <summary>Requests dropped: the target was disabled or inactive, gone before its pieces could be made, or the piece set-up made none of them.</summary>
     public int Dropped { get; internal set; }
 
     /// <summary>Cuts that made no pieces: the plane missed or only touched the mesh.</summary>
@@ -152,16 +152,47 @@ public sealed class SliceStats
     /// <summary>Requests that could not be cut: no mesh, or a mesh or plane the slicer refused (each logged as an error).</summary>
     public int Errors { get; internal set; }
 
-    /// <summary>Cuts whose pieces were made.</summary>
+    /// <summary>Cuts whose pieces were made (at least one of them).</summary>
     public int Delivered { get; internal set; }
 
-    /// <summary>Pieces made.</summary>
+    /// <summary>Pieces made (those the piece set-up built).</summary>
     public int Pieces { get; internal set; }
 
     /// <summary>How often the main thread had to wait for the worker to finish a cut it needed.</summary>
     public int WorkerWaits { get; internal set; }
 
-    /// <summary>One line for run summaries.</summary>
+    /// <summary>
+    /// Main-thread time spent making the pieces of the first delivered cut (the piece set-ups and
+    /// the callbacks, in the frame the pieces appear; not the wait for the worker). In a fresh
+    /// process it includes compiling that code.
+    /// </summary>
+    public TimeSpan FirstDelivery { get; private set; }
+
+    /// <summary>The same for every later delivered cut, in total.</summary>
+    public TimeSpan LaterDeliveries { get; private set; }
+
+    /// <summary>The longest of the later deliveries.</summary>
+    public TimeSpan LongestLaterDelivery { get; private set; }
+
+    internal void AddDeliveryTime(TimeSpan time)
+    {
+        if (Delivered == 1)
+        {
+            FirstDelivery = time;
+            return;
+        }
+        LaterDeliveries += time;
+        if (time > LongestLaterDelivery) LongestLaterDelivery = time;
+    }
+
+    /// <summary>
+    /// One line for run summaries; then the main thread's time in milliseconds to make the first
+    /// delivered cut's pieces, and the mean and longest for the later ones.
+    /// </summary>
     public override string ToString() =>
-        $"cuts={Requested} delivered={Delivered} pieces={Pieces} failed={Failed} dropped={Dropped} errors={Errors} worker-waits={WorkerWaits}";
+        $"cuts={Requested} delivered={Delivered} pieces={Pieces} failed={Failed} dropped={Dropped} errors={Errors} worker-waits={WorkerWaits}" +
+        (Delivered > 0 ? FormattableString.Invariant($" pieces-ms-first={FirstDelivery.TotalMilliseconds:F3}") : "") +
+        (Delivered > 1
+            ? FormattableString.Invariant($" pieces-ms-mean={LaterDeliveries.TotalMilliseconds / (Delivered - 1):F3} pieces-ms-max={LongestLaterDelivery.TotalMilliseconds:F3}")
+            : "");
 }

@@ -28,21 +28,8 @@ public static class BuiltinMeshes
     public static Mesh Cube()
     {
         var b = new MeshBuilder("Cube");
-        // Each face: its normal and two in-face axes u, v chosen so that u × v = normal; the
-        // corners go counter-clockwise seen from outside in that right-handed basis.
-        Face(Vec3.UnitX, Vec3.UnitY, Vec3.UnitZ);
-        Face(-Vec3.UnitX, Vec3.UnitZ, Vec3.UnitY);
-        Face(Vec3.UnitY, Vec3.UnitZ, Vec3.UnitX);
-        Face(-Vec3.UnitY, Vec3.UnitX, Vec3.UnitZ);
-        Face(Vec3.UnitZ, Vec3.UnitX, Vec3.UnitY);
-        Face(-Vec3.UnitZ, Vec3.UnitY, Vec3.UnitX);
+        b.Box(Vec3.One);
         return b.Build();
-
-        void Face(Vec3 n, Vec3 u, Vec3 v)
-        {
-            Vec3 c = n * 0.5f;
-            b.Quad(c - u * 0.5f - v * 0.5f, c + u * 0.5f - v * 0.5f, c + u * 0.5f + v * 0.5f, c - u * 0.5f + v * 0.5f, n);
-        }
     }
 
     /// <param name="segments">Divisions around the y axis.</param>

@@ -42,6 +42,8 @@ public sealed class SliceDemo : Behaviour
     protected override void OnFirstFrame()
     {
         cutter = GetComponent<Cutter>();
+        // The demo's pieces simply fall; the game's set-up judges them for a level's player.
+        if (cutter.Exists()) cutter.PieceSetup = DefaultPieceSetup.Create;
         if (!cutter.Exists()) Log.Warning($"SliceDemo on '{SceneObject.PathName}' needs a Cutter on the same object; drags will cut nothing");
         if (trail.Exists()) trail.SetActive(false);
     }

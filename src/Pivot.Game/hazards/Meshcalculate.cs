@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Pivot.Engine;
 
 namespace Pivot.Game;
@@ -23,16 +24,31 @@ public class Meshcalculate : SceneSingleton<Meshcalculate>
     public float Getvolume(SceneObject obj, Vec3 scale)
     {
         var mesh = MeshOf(obj);
-        var vertices = mesh.Vertices;
         float sum = 0f;
-        for (int s = 0; s < mesh.SubMeshCount; s++)
-        {
-            var t = mesh.GetTriangles(s);
-            // Whole triangles only: a list whose length is not a multiple of three ends early
-            // rather than reading past its end.
-            for (int i = 0; i + 2 < t.Length; i += 3)
-                sum += CalculateVolume(vertices[t[i]], vertices[t[i + 1]], vertices[t[i + 2]], scale);
-        }
+        for (int s = 0; s < mesh.SubMeshCount; s++) sum = AddTriangles(sum, mesh.VertexSpan, mesh.GetTriangleSpan(s), scale);
+        return sum;
+    }
+
+    /// <summary>
+    /// The signed volume of a mesh given as its positions and index lists, measured exactly as
+    /// <see cref="Getvolume(SceneObject, Vec3)"/> measures an object showing that mesh.
+    /// </summary>
+    internal static float Volume(Vec3[] vertices, int[][] subMeshes, Vec3 scale)
+    {
+        float sum = 0f;
+        foreach (var t in subMeshes) sum = AddTriangles(sum, vertices, t, scale);
+        return sum;
+    }
+
+    /// <summary>Adds the tetrahedra of one index list to <paramref name="sum"/>, in order.</summary>
+    // Called a few times per cut, so it would otherwise run unoptimised for a level's first cuts.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float AddTriangles(float sum, ReadOnlySpan<Vec3> vertices, ReadOnlySpan<int> t, Vec3 scale)
+    {
+        // Whole triangles only: a list whose length is not a multiple of three ends early
+        // rather than reading past its end.
+        for (int i = 0; i + 2 < t.Length; i += 3)
+            sum += CalculateVolume(vertices[t[i]], vertices[t[i + 1]], vertices[t[i + 2]], scale);
         return sum;
     }
 
@@ -53,11 +69,11 @@ public class Meshcalculate : SceneSingleton<Meshcalculate>
     /// A · (B × C) / 6 for the scaled points, in single precision, term by term in this order and
     /// with a multiplication by the single-precision sixth: measured volumes compare bit for bit.
     /// </summary>
-    private float CalculateVolume(Vec3 pt0, Vec3 pt1, Vec3 pt2, Vec3 scale)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static float CalculateVolume(Vec3 pt0, Vec3 pt1, Vec3 pt2, Vec3 scale)
     {
-        Vec3 a = new(pt0.X * scale.X, pt0.Y * scale.Y, pt0.Z * scale.Z);
-        Vec3 b = new(pt1.X * scale.X, pt1.Y * scale.Y, pt1.Z * scale.Z);
-        Vec3 c = new(pt2.X * scale.X, pt2.Y * scale.Y, pt2.Z * scale.Z);
+        // Component by component, as one vector product each (the same roundings, fewer moves).
+        Vec3 a = pt0 * scale, b = pt1 * scale, c = pt2 * scale;
         float t = a.Z * (b.X * c.Y) - a.Z * (c.X * b.Y);
         t = t + b.Z * (c.X * a.Y);
         t = t - b.Z * (a.X * c.Y);
