@@ -175,10 +175,15 @@ public class DeterminismTests(RepeatedPlays plays) : IClassFixture<RepeatedPlays
 
 public class CycleTests
 {
+    /// <summary>Every level of the cycle has its scene, so every one is played by the tests above.</summary>
+    [Fact]
+    public void Every_level_of_the_cycle_ships() =>
+        Assert.Equal(Enumerable.Range(0, GameManager.LevelCount).Select(n => "level" + n), Shipped.Levels);
+
     /// <summary>
-    /// Twenty completions in one run from start-up, each by the player reaching the finish (a level
-    /// without a file plays level0 in its place), each storing one more, the complete button
-    /// loading the next: after level19 "Currlevel" is 20 and level0 comes round again.
+    /// Twenty completions in one run from start-up, each by the player reaching the finish, each
+    /// storing one more, the complete button loading the next: after level19 "Currlevel" is 20 and
+    /// level0 comes round again.
     /// </summary>
     [Fact]
     public void Twenty_completions_store_one_more_each_and_wrap_from_level19_to_level0()
@@ -208,9 +213,7 @@ public class CycleTests
             }
             Assert.Equal("level0", runtime.ActiveScene.Name);
             Assert.Equal(20, Store.GetInt(GameManager.LevelKey));
-            // Only the stand-ins for the levels not built yet may warn, and only that they stand in.
-            Assert.All(problems.Problems, p => Assert.Contains("has no file yet; playing level0", p.Message));
-            Assert.Equal(GameManager.LevelCount - Shipped.Levels.Count, problems.Problems.Count());
+            Assert.Empty(problems.Problems);
         }
         finally
         {
