@@ -126,6 +126,43 @@ public class RoadTests
         Assert.Contains("Road on 'Road': segments[1] has length -5", warning.Message);
     }
 
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(true, true)]
+    public void A_bending_road_gives_the_progress_bar_its_way_to_the_finish_unless_the_level_lists_one(bool bends, bool ownRoute)
+    {
+        using var w = new GameWorld();
+        Vec3[] own = [new(1, 0, 1)];
+        Road road = null!;
+        LevelInfo info = null!;
+        Assert.True(w.Runtime.LoadSceneNow("route", _ =>
+        {
+            info = new SceneObject("Level").AddComponent<LevelInfo>();
+            if (ownRoute) info.Route = own;
+            var o = new SceneObject("Road");
+            o.Transform.Position = new Vec3(3, 0, -2);
+            road = o.AddComponent<Road>();
+            road.segments = bends ? Winding : [new() { length = 71 }];
+            var finish = new SceneObject("Finish");
+            finish.AddComponent<EndTrigger>();
+            finish.Transform.SetParent(o.Transform, keepWorld: false);
+            finish.Transform.LocalPosition = new Vec3(0, 0, 60);
+        }));
+        if (ownRoute) Assert.Same(own, info.Route);
+        else if (!bends) Assert.Empty(info.Route);
+        else
+        {
+            // On the middle line, in order, between the start and the finish, through every bend.
+            Assert.True(info.Route.Length >= 20, $"{info.Route.Length} points");
+            var along = info.Route.Select(p => road.Project(p)).ToList();
+            Assert.All(along, a => Assert.Equal(0, a.offset, 2));
+            Assert.Equal(along.OrderBy(a => a.distance), along);
+            Assert.InRange(along[0].distance, 0.01f, 10.01f);
+            Assert.InRange(along[^1].distance, 55, 60);
+        }
+    }
+
     private static void AssertNear(Vec3 expected, Vec3 actual) =>
         Assert.True(Vec3.Distance(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
 }

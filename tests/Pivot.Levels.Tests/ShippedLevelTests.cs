@@ -155,14 +155,35 @@ public class DeterminismTests(RepeatedPlays plays) : IClassFixture<RepeatedPlays
         Assert.Single(runs.Select(r => r.StateHash).Distinct());
         Assert.Single(runs.Select(r => r.Frames).Distinct());
     }
+
+    /// <summary>The camera follows the player with a lag; a road that bends too far leaves the player off the screen.</summary>
+    [Theory]
+    [MemberData(nameof(Shipped.LevelNames), MemberType = typeof(Shipped))]
+    public void The_player_stays_well_inside_the_view_all_the_way_to_the_finish(string level)
+    {
+        var run = plays.Runs[level][0];
+        var seen = run.InView.Take(run.DecidedFrame + 1).ToList();
+        Assert.NotEmpty(seen);
+        float left = seen.Min(p => p.X), right = seen.Max(p => p.X), top = seen.Min(p => p.Y), bottom = seen.Max(p => p.Y);
+        Assert.True(left > Margin && right < 1 - Margin && top > Margin && bottom < 1 - Margin,
+            $"{level}: the player showed between {left:F2} and {right:F2} of the width and {top:F2} and {bottom:F2} of the height");
+    }
+
+    /// <summary>The share of the screen's width and height the player keeps away from its edges.</summary>
+    private const float Margin = 0.1f;
 }
 
 public class CycleTests
 {
+    /// <summary>Every level of the cycle has its scene, so every one is played by the tests above.</summary>
+    [Fact]
+    public void Every_level_of_the_cycle_ships() =>
+        Assert.Equal(Enumerable.Range(0, GameManager.LevelCount).Select(n => "level" + n), Shipped.Levels);
+
     /// <summary>
-    /// Twenty completions in one run from start-up, each by the player reaching the finish (a level
-    /// without a file plays level0 in its place), each storing one more, the complete button
-    /// loading the next: after level19 "Currlevel" is 20 and level0 comes round again.
+    /// Twenty completions in one run from start-up, each by the player reaching the finish, each
+    /// storing one more, the complete button loading the next: after level19 "Currlevel" is 20 and
+    /// level0 comes round again.
     /// </summary>
     [Fact]
     public void Twenty_completions_store_one_more_each_and_wrap_from_level19_to_level0()
@@ -192,9 +213,7 @@ public class CycleTests
             }
             Assert.Equal("level0", runtime.ActiveScene.Name);
             Assert.Equal(20, Store.GetInt(GameManager.LevelKey));
-            // Only the stand-ins for the levels not built yet may warn, and only that they stand in.
-            Assert.All(problems.Problems, p => Assert.Contains("has no file yet; playing level0", p.Message));
-            Assert.Equal(GameManager.LevelCount - Shipped.Levels.Count, problems.Problems.Count());
+            Assert.Empty(problems.Problems);
         }
         finally
         {

@@ -84,7 +84,7 @@ public class SolverTests
           { "template": "Prefabs/Level/Base" },
           { "template": "Prefabs/Kits/Plain", "position": [0, 0.5, 0], "euler": [0, -45, 0] },
           { "template": "Prefabs/Road/Road", "overrides": [ { "type": "Road", "fields": { "segments": [ { "length": 46 } ] } } ],
-            "children": [ { "template": "Prefabs/Road/Finish", "position": [0, 1, 40] }, {{hazards}} ] }
+            "children": [ { "template": "Prefabs/Road/Finish", "position": [0, 0, 40] }, {{hazards}} ] }
         ] }
         """;
 

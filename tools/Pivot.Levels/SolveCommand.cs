@@ -52,7 +52,7 @@ public static class SolveCommand
             catch (SolveException e)
             {
                 Console.Error.WriteLine($"cannot solve: {e.Message}");
-                rows.Add($"| {level} | not solved | | | | |");
+                rows.Add($"| {level} | not solved | | | | | | |");
                 failed++;
                 continue;
             }
@@ -68,8 +68,8 @@ public static class SolveCommand
             Console.Error.WriteLine($"{level}: solved in {clock.Elapsed.TotalSeconds:F1} s with {solution.Runs} real runs (margin {solution.Margin})");
             if (verbose) Console.Error.WriteLine($"{level}: slack of each tap, earlier/later: {string.Join(" ", solution.Slack.Select(x => $"{x.earlier}/{x.later}"))}");
         }
-        Console.WriteLine("| Level | Seconds to finish | Taps | Slack, frames (least / median / most) | Taps that may move a frame either way | Margin |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        Console.WriteLine("| Level | Seconds to finish | Taps | Taps a second | Slack, frames (least / median / most) | Taps that may move a frame either way | Margin | Hazards per 100 units |");
+        Console.WriteLine("|---|---|---|---|---|---|---|---|");
         foreach (var r in rows) Console.WriteLine(r);
         return failed > 0 ? 1 : 0;
     }
@@ -98,8 +98,10 @@ public static class SolveCommand
     {
         var each = s.Slack.Select(x => Math.Min(x.earlier, x.later)).Order().ToList();
         string spread = each.Count == 0 ? "–" : $"{each[0]} / {each[each.Count / 2]} / {each[^1]}";
-        string seconds = s.Seconds.ToString("F1", CultureInfo.InvariantCulture), margin = s.Margin.ToString("0.##", CultureInfo.InvariantCulture);
-        return $"| {s.Level} | {seconds} | {s.Schedule.Taps.Count} | {spread} | {each.Count(x => x > 0)} | {margin} |";
+        var c = CultureInfo.InvariantCulture;
+        string seconds = s.Seconds.ToString("F1", c), margin = s.Margin.ToString("0.##", c);
+        string rate = (s.Seconds > 0 ? s.Schedule.Taps.Count / s.Seconds : 0).ToString("F1", c), density = s.HazardsPer100.ToString("F1", c);
+        return $"| {s.Level} | {seconds} | {s.Schedule.Taps.Count} | {rate} | {spread} | {each.Count(x => x > 0)} | {margin} | {density} |";
     }
 
     private static int Usage(string problem)

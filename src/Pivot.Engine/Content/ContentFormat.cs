@@ -6,8 +6,8 @@ namespace Pivot.Engine;
 /// <summary>
 /// Lays content files out compactly, as the team writes them by hand: a value that fits in the
 /// line width stays on one line (<c>[0, 1, 2]</c>, <c>{ "type": "Light" }</c>); a longer object puts
-/// its members on lines of their own, packing short ones together; a longer array of numbers or
-/// short arrays fills its lines, and one of objects takes a line per object. Comments are kept
+/// its members on lines of their own, packing short ones together; a longer array of numbers,
+/// short arrays or small objects fills its lines, and one of other objects takes a line per object. Comments are kept
 /// where they stood (before a value, or after it on its line); numbers, texts and keys keep their
 /// exact spelling, so the values read back are the same. Trailing commas are dropped.
 /// </summary>
@@ -276,11 +276,18 @@ public static class ContentFormat
         if (lineLength >= 0) sb.Append('\n');
     }
 
-    /// <summary>Items of a broken array: numbers, texts and short arrays fill their lines; objects take a line each.</summary>
+    /// <summary>Objects up to this long (on one line) fill the lines of an array that holds only such objects, like numbers do.</summary>
+    private const int SmallObject = 40;
+
+    /// <summary>
+    /// Items of a broken array: numbers, texts, short arrays and small objects (a list of
+    /// <c>{ "length": 40, "turn": 30 }</c>) fill their lines; other objects take a line each.
+    /// </summary>
     private static void WriteItems(StringBuilder sb, Node n, int indent)
     {
         string pad = new(' ', indent);
-        bool fill = !HoldsObject(n) && n.Items.TrueForAll(static v => !v.HasComments);
+        bool small = n.Items.TrueForAll(static v => v.IsObject && FlatLength(v) <= SmallObject);
+        bool fill = (small || !HoldsObject(n)) && n.Items.TrueForAll(static v => !v.HasComments);
         int lineLength = -1;
         for (int i = 0; i < n.Items.Count; i++)
         {

@@ -57,6 +57,7 @@ internal sealed class SceneFile
     {
         public required ContentLocation At;
         public string? ChildPath;
+        public string? Id;
         public bool? Active;
         public readonly List<(string key, JsonElement value)> PoseJson = [];
         public Vec3? Position;
@@ -180,6 +181,13 @@ internal sealed class SceneFile
             }
         }
         if (node.Id is { } nodeId) AddId(nodeId, new IdTarget(path, null, () => node.ComponentTypes), at);
+        foreach (var ov in node.Overrides)
+        {
+            // An object inside the instance, named so that other entries of this file can refer to it.
+            if (ov.Id is not { } ovId || node.Template is null) continue;
+            var inside = OverrideTarget(node, ov);
+            AddId(ovId, new IdTarget(ov.ChildPath is null ? path : $"{path}/{ov.ChildPath}", null, () => [.. inside.SceneObject.Components.Select(c => c.GetType())]), ov.At);
+        }
         foreach (var c in node.Components)
             if (c.Id is { } cid) AddId(cid, new IdTarget(path, c.Type, () => node.ComponentTypes), c.At);
         return node;
@@ -229,11 +237,15 @@ internal sealed class SceneFile
             switch (p.Name)
             {
                 case "path": ov.ChildPath = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw objectAt.Error("an override's \"path\" must be a child path such as \"Body/Blade\""); break;
+                case "id":
+                    ov.Id = p.Value.ValueKind == JsonValueKind.String && IsValidId(p.Value.GetString()!) ? p.Value.GetString()
+                        : throw objectAt.Error("an override's \"id\" must be a non-empty text without '/'");
+                    break;
                 case "active": ov.Active = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : throw objectAt.Error("an override's \"active\" must be true or false"); break;
                 case "position" or "euler" or "scale": ov.PoseJson.Add((p.Name, p.Value)); break;
                 case "type": ov.TypeName = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw objectAt.Error("an override's \"type\" must be a component type name"); break;
                 case "fields": ov.FieldsJson = p.Value; break;
-                default: throw objectAt.Error($"unknown key '{p.Name}' in an override (path, active, position, euler, scale, type, fields)");
+                default: throw objectAt.Error($"unknown key '{p.Name}' in an override (path, id, active, position, euler, scale, type, fields)");
             }
         }
         return ov;
@@ -246,13 +258,8 @@ internal sealed class SceneFile
             if (c.FieldsJson is { } f) c.Fields = values.Fields(c.Type, f, c.At);
         foreach (var ov in node.Overrides)
         {
-            var target = node.Template!.Transform;
-            string where = node.Path;
-            if (ov.ChildPath is { } childPath)
-            {
-                target = target.Find(childPath) ?? throw ov.At.Error($"template '{node.TemplatePath}' has no child '{childPath}' to override");
-                where = $"{node.Path}/{childPath}";
-            }
+            var target = OverrideTarget(node, ov);
+            string where = ov.ChildPath is { } childPath ? $"{node.Path}/{childPath}" : node.Path;
             var at = ov.At.AtObject(where);
             foreach (var (key, v) in ov.PoseJson)
             {
@@ -276,6 +283,14 @@ internal sealed class SceneFile
             ov.At = at;
         }
         foreach (var child in node.Children) ReadValues(child);
+    }
+
+    /// <summary>The object of the instance's template that an override changes: the top one, or the child its path names.</summary>
+    private static Transform OverrideTarget(Node node, Override ov)
+    {
+        var top = node.Template!.Transform;
+        if (ov.ChildPath is not { } childPath) return top;
+        return top.Find(childPath) ?? throw ov.At.Error($"template '{node.TemplatePath}' has no child '{childPath}' to override");
     }
 
     // ------------------------------------------------------------------------------------------
@@ -359,6 +374,7 @@ internal sealed class SceneFile
             if (ov.Rotation is { } or) target.Transform.LocalRotation = or;
             if (ov.Scale is { } os) target.Transform.LocalScale = os;
             if (ov.Active is { } childActive) target.SetActive(childActive);
+            if (ov.Id is { } ovId) ctx.ById[ovId] = target;
         }
         foreach (var child in n.Children) Create(child, o.Transform, asTemplate, ctx, values);
         if (n.Active is { } active) o.SetActive(active);

@@ -13,7 +13,7 @@ namespace Pivot.Engine;
 /// </summary>
 public sealed class RigidBody : Component
 {
-    [Serialized] private float mass = 1f;
+    [Serialized, ContentRange(1e-6, 1e9)] private float mass = 1f;
     [Serialized] private bool useGravity = true;
     [Serialized] private bool isKinematic;
     [Serialized] private bool interpolate;

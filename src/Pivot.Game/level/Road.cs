@@ -78,13 +78,29 @@ public class Road : Behaviour
         if (asked > path.End + 0.01f)
             Log.Warning($"Road on '{SceneObject.PathName}': the segments come to {asked} units; a road is laid up to {RoadPath.MaxLength}, the rest is left out");
         // Children placed by the scene go along the road; the parts built below are not moved.
-        foreach (var child in Transform.Children.ToArray()) PlaceAlong(child);
+        float? finish = null;
+        foreach (var child in Transform.Children.ToArray())
+        {
+            if (child.SceneObject.GetComponent<EndTrigger>() is not null) finish = child.LocalPosition.Z;
+            PlaceAlong(child);
+        }
+        if (finish is { } f) GiveRoute(f);
 
         var samples = Path.Samples(stripe > 0f ? stripe : 0f, maxTurnDegrees: 3f);
         if (surface.Length > 0) Part("Surface", BuildSurface(samples), surface);
         if (rail is not null) Part("Rails", BuildRails(samples), [rail]);
         if (ground is not null) BuildGround();
         BuildBorders();
+    }
+
+    /// <summary>
+    /// A road that bends gives the level's progress bar its way to the finish (<see cref="LevelInfo.Route"/>):
+    /// points along the middle, one every 5° of turn, unless the level lists its own.
+    /// </summary>
+    private void GiveRoute(float finish)
+    {
+        if (segments.All(static g => g.turn == 0f) || Scenes.FindObjectOfType<LevelInfo>() is not { Route.Length: 0 } info) return;
+        info.Route = [.. Path.Samples(0f, maxTurnDegrees: 5f).Where(s => s > 0f && s < finish).Select(s => Transform.TransformPoint(Path.Frame(s).point))];
     }
 
     private void PlaceAlong(Transform child)

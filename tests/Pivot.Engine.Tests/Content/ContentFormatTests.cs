@@ -29,6 +29,27 @@ public class ContentFormatTests
     }
 
     [Fact]
+    public void A_long_array_of_small_objects_fills_its_lines_and_one_with_a_larger_object_takes_a_line_each()
+    {
+        string segments = string.Join(",", Enumerable.Range(0, 8).Select(i => i % 2 == 0 ? $$"""{"length":{{30 + i}}}""" : $$"""{"length":40,"turn":{{-30 * i}}}"""));
+        string input = $$"""{"segments":[{{segments}}],"rows":[{"length":40,"turn":30},{"itemName":"PlayerMove_Radius","value":"4","note":"a longer one"}]}""";
+        Assert.Equal("""
+            {
+              "segments": [
+                { "length": 30 }, { "length": 40, "turn": -30 }, { "length": 32 },
+                { "length": 40, "turn": -90 }, { "length": 34 }, { "length": 40, "turn": -150 },
+                { "length": 36 }, { "length": 40, "turn": -210 }
+              ],
+              "rows": [
+                { "length": 40, "turn": 30 },
+                { "itemName": "PlayerMove_Radius", "value": "4", "note": "a longer one" }
+              ]
+            }
+
+            """, ContentFormat.Format(input));
+    }
+
+    [Fact]
     public void Comments_stay_before_or_after_the_value_they_stood_with()
     {
         string input = """

@@ -125,6 +125,35 @@ public class SceneLoadingTests
     }
 
     [Fact]
+    public void An_override_id_names_an_object_inside_an_instance_for_references_from_elsewhere_in_the_file()
+    {
+        using var w = new ContentWorld();
+        w.Write("Scenes/Named.json", """
+            { "objects": [
+              { "name": "User", "components": [ { "type": "Probe", "fields": { "other": "deepTip", "peer": "deepTip", "otherTransform": "quiver" } } ] },
+              { "template": "Prefabs/Quiver", "overrides": [ { "id": "quiver" }, { "path": "Inner/Tip", "id": "deepTip" } ] }
+            ] }
+            """);
+        Assert.True(w.Runtime.LoadSceneNow("Named"), string.Join("\n", w.Logs.Problems));
+        var p = w.Find("User").GetComponent<Probe>()!;
+        var tip = w.Find("Quiver/Inner/Tip");
+        Assert.Same(tip, p.other);
+        Assert.Same(tip.GetComponent<Probe>(), p.peer);
+        Assert.Same(w.Find("Quiver").Transform, p.otherTransform);
+
+        // Ids stay unique across the file, and the path must lead somewhere.
+        foreach (var (scene, message) in (ReadOnlySpan<(string, string)>)[
+            ("""{ "objects": [ { "id": "a" }, { "template": "Prefabs/Quiver", "overrides": [ { "path": "Inner", "id": "a" } ] } ] }""", "duplicate id 'a'"),
+            ("""{ "objects": [ { "template": "Prefabs/Quiver", "overrides": [ { "path": "Outer", "id": "b" } ] } ] }""", "has no child 'Outer'"),
+        ])
+        {
+            w.Write("Scenes/Bad.json", scene);
+            Assert.False(w.Runtime.LoadSceneNow("Bad"));
+            Assert.Contains(w.Logs.Problems, e => e.Message.Contains("Scenes/Bad.json") && e.Message.Contains(message));
+        }
+    }
+
+    [Fact]
     public void A_template_cloned_twice_gives_independent_copies_and_templates_may_nest()
     {
         using var w = new ContentWorld();
@@ -223,6 +252,8 @@ public class SceneLoadingTests
             ["Scenes/Bad.json: line 2, column 13", "half a UTF-16 surrogate pair"] },
         { "number beyond its limit", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "limited": 2147483647 } } ] } ] }""",
             ["object 'A', component Probe, field 'limited'", "2147483647 is out of range: limited must be from 0 to 100"] },
+        { "a body's mass of zero", """{ "objects": [ { "name": "A", "components": [ { "type": "RigidBody", "fields": { "mass": -0 } } ] } ] }""",
+            ["object 'A', component RigidBody, field 'mass'", "-0 is out of range"] },
         { "damaged template", """{ "objects": [ { "template": "Prefabs/Broken", "name": "A" } ] }""",
             ["Scenes/Bad.json, object 'A'", "Prefabs/Broken.json, object 'B', component Probe, field 'speed'"] },
     };

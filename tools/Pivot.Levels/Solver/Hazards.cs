@@ -154,6 +154,17 @@ public sealed class HazardMap
     }
 
     /// <summary>
+    /// Whether a collider stands for one of the level's own hazards: a trap, a pot, a barrier or a
+    /// wall (a border volume that is not one of a road's own), shown or not yet.
+    /// </summary>
+    public static bool IsLevelHazard(Collider c)
+    {
+        var o = c.SceneObject;
+        if (o.GetComponent<MapBorder>() is not null) return o.Transform.Parent?.Parent?.SceneObject.GetComponent<Road>() is null;
+        return o.CompareTag("Barrier") || o.Components.Any(static x => x is Trap or TrapScript or TargetScript);
+    }
+
+    /// <summary>
     /// The collider with the key of a known hazard in the run at hand: colliders are named by the
     /// indices from the scene's top object down and their place among the object's colliders,
     /// which every run of the same level shares.

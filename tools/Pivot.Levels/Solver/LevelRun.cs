@@ -38,6 +38,12 @@ public sealed class RunRecord
     /// <summary>The player's position at the end of each level frame (index 0: as the level loaded).</summary>
     public List<Vec3> Positions { get; } = [];
 
+    /// <summary>
+    /// Where the player showed on a portrait screen at the end of each level frame, as shares of its
+    /// width and height (0 to 1 is in view), seen through the level's main camera.
+    /// </summary>
+    public List<Vec2> InView { get; } = [];
+
     /// <summary>Contacts of the player's colliders, in order.</summary>
     public List<Contact> Contacts { get; } = [];
 
@@ -111,6 +117,11 @@ public static class LevelRun
             if (record.LevelStart < 0) return;
             record.StepsAt.Add((int)(runtime.Time.FixedStepCount - stepsBefore));
             record.Positions.Add(PlayerPosition(runtime));
+            if (Camera.FindMain(runtime) is { } camera)
+            {
+                Vec3 s = camera.WorldToScreenPoint(record.Positions[^1], Replay.ReferenceWidth, Replay.ReferenceHeight);
+                record.InView.Add(new Vec2(s.X / Replay.ReferenceWidth, s.Y / Replay.ReferenceHeight));
+            }
         });
         record.State = result.State;
         record.Scene = result.Scene;

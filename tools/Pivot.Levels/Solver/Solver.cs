@@ -20,6 +20,9 @@ public sealed class Solution
     /// <summary>The clearance the plan keeps from every hazard, in world units.</summary>
     public required float Margin { get; init; }
 
+    /// <summary>Hazards of the level's own (traps, walls, pots and the like: every collider that fails a run but the road's borders) for every 100 units of its road.</summary>
+    public required float HazardsPer100 { get; init; }
+
     /// <summary>Real runs played to find and check it.</summary>
     public required int Runs { get; init; }
 
@@ -49,6 +52,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
     public const int SlackLimit = 12;
 
     private readonly HazardMap hazards = new();
+    private int levelHazards;
     private readonly List<Replay> failedBothWays = [];
     private int runs;
 
@@ -74,7 +78,9 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
                             $"from the level it {Describe(scene)}, from start-up it {Describe(boot)}");
                 if (scene.State == GameState.complate && boot.State == GameState.complate)
                 {
-                    var trimmed = schedule with { Taps = [.. schedule.Taps.Where(f => f < scene.DecidedFrame)] };
+                    var trimmed = WithoutIdleTaps(schedule with { Taps = [.. schedule.Taps.Where(f => f < scene.DecidedFrame)] }, startButton);
+                    // Fewer taps may reach the finish a frame or two apart: the figures are those of the replay written.
+                    if (trimmed.Taps.Count < schedule.Taps.Count) (scene, _) = PlayBoth(trimmed.ToReplay(level, startButton), contacts: false);
                     return Finish(problem, planner, trimmed, margin, startButton, scene);
                 }
                 if (scene.State == GameState.fail && boot.State == GameState.fail) failedBothWays.Add(replay);
@@ -93,6 +99,22 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
         throw new SolveException($"{level}: still failing after {MaxRounds} rounds of planning; the hazards it meets: {string.Join(", ", hazards.All.Select(h => h.Name).Distinct())}");
     }
 
+    /// <summary>
+    /// The schedule without the taps at its end that the run does not need (those in a stretch the
+    /// player runs straight through, or on the last metres before the finish): the last tap goes
+    /// while the rest still completes the level from both starts.
+    /// </summary>
+    private Schedule WithoutIdleTaps(Schedule schedule, Vec2 startButton)
+    {
+        while (schedule.Taps.Count > 0)
+        {
+            var shorter = schedule with { Taps = [.. schedule.Taps.Take(schedule.Taps.Count - 1)] };
+            if (!Completes(shorter.ToReplay(level, startButton))) break;
+            schedule = shorter;
+        }
+        return schedule;
+    }
+
     /// <summary>The first level frame at which the real player stood more than half a unit from the model's, or null.</summary>
     private static int? Diverged(List<Vec3> model, RunRecord real)
     {
@@ -103,6 +125,9 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
         }
         return null;
     }
+
+    /// <summary>Paths kept by the second search of a pace whose first, with the planner's usual beam, found none.</summary>
+    private const int WideBeam = 384;
 
     /// <summary>Taps at least this many frames apart: from an easy pace to a quick one.</summary>
     private static readonly int[] Gaps = [30, 20, 12];
@@ -116,7 +141,8 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
         var found = new (Schedule s, float m, int g, int p, (int least, int total) slack)?[Gaps.Length];
         Parallel.For(0, Gaps.Length, i =>
         {
-            if (planner.Best(Gaps[i]) is not { } plan) return;
+            // A dense stretch may leave a narrow beam with no way through: a wider one searches again.
+            if ((planner.Best(Gaps[i]) ?? planner.Best(Gaps[i], WideBeam)) is not { } plan) return;
             var slack = planner.Slack(plan.schedule, SlackLimit).Select(x => Math.Min(x.earlier, x.later)).ToList();
             found[i] = (plan.schedule, plan.margin, Gaps[i], plan.touched, (slack.Count == 0 ? 0 : slack.Min(), slack.Sum()));
         });
@@ -155,6 +181,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
             if (runtime.FindObjectOfType<Road>() is { } r) road = (r.Path, r.Transform.Position, r.Transform.EulerAngles.Y);
             button = LevelRun.StartButton(runtime);
             hazards.Seed(runtime, player);
+            levelHazards = HazardMap.Colliders(runtime).Values.Count(HazardMap.IsLevelHazard);
             Recorder(timelines: true)(runtime, record);
         }, maxFrames: 120);
         runs++;
@@ -162,6 +189,9 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
             throw new SolveException($"{level}: the level did not load: {string.Join("; ", first.Problems)}");
         if (first.Problems.Count > 0)
             throw new SolveException($"{level}: loading it logs problems: {string.Join("; ", first.Problems)}");
+        var attract = hazards.All.Where(h => h.Kind == HazardKind.Attract).ToList();
+        log?.Invoke($"{level}: {hazards.All.Count(h => h.Kind == HazardKind.Avoid && !h.IsBorder)} hazards besides the borders, {attract.Count} pickups: " +
+                    string.Join(", ", attract.GroupBy(h => h.Name).Select(g => $"{g.Count()} × {g.Key}")));
         if (hazards.All.Count(h => h.Moves) is > 0 and var moving)
         {
             // Traps move on their own, whatever the player does: watch them for as long as a level may last.
@@ -303,6 +333,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
             Seconds = (run.DecidedFrame - (schedule.Start + 1)) / 60.0,
             Slack = slack,
             Margin = margin,
+            HazardsPer100 = problem.Road is { } road && road.path.End > 0 ? 100f * levelHazards / road.path.End : 0f,
             Runs = runs,
             Path = planner.Path(schedule),
         };

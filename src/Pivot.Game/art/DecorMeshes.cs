@@ -1,0 +1,72 @@
+using Pivot.Engine;
+
+namespace Pivot.Game;
+
+/// <summary>
+/// Decoration beside the roads of the level themes, each standing on the ground at y = 0 and
+/// about as tall as the round tree (3 units): a pine, a cactus and a bush.
+/// </summary>
+internal static class DecorMeshes
+{
+    /// <summary>
+    /// A pine of three stacked cones on a short trunk: sub-mesh 0 the trunk, 1 the needles, 2 the
+    /// tips of the cones (snow, or the needles' own material).
+    /// </summary>
+    [MeshResource("Meshes/Pine")]
+    private static Mesh Pine()
+    {
+        var b = new MeshBuilder("Pine");
+        b.Lathe([new(0f, 0f), new(0.16f, 0f), new(0.16f, 0f), new(0.13f, 0.9f), new(0f, 0.9f)], 10);
+        // Each tier: a wide skirt up to a shoulder (sub-mesh 1), the tip above it (sub-mesh 2).
+        ReadOnlySpan<(float bottom, float radius, float height)> tiers = [(0.55f, 1.15f, 1.3f), (1.3f, 0.9f, 1.1f), (1.95f, 0.62f, 1f)];
+        foreach (var (bottom, radius, height) in tiers)
+        {
+            float shoulder = 0.55f, r = radius * (1f - shoulder);
+            b.SubMesh(1);
+            b.Lathe([new(0f, bottom), new(radius, bottom), new(radius, bottom), new(r, bottom + height * shoulder), new(r, bottom + height * shoulder)], 12);
+            b.SubMesh(2);
+            b.Lathe([new(r, bottom + height * shoulder), new(r * 0.6f, bottom + height * 0.75f), new(0f, bottom + height)], 12);
+        }
+        return b.Build();
+    }
+
+    /// <summary>A column cactus with two arms, rounded at every end: sub-mesh 0 the cactus, 1 a flower on top.</summary>
+    [MeshResource("Meshes/Cactus")]
+    private static Mesh Cactus()
+    {
+        var b = new MeshBuilder("Cactus");
+        Column(b, 0.32f, 0f, 2.3f, Matrix4x4.Identity);
+        foreach (var (side, low, high) in (ReadOnlySpan<(float, float, float)>)[(1f, 0.9f, 1.7f), (-1f, 1.3f, 1.95f)])
+        {
+            // The elbow reaches out along x, then the arm rises.
+            Column(b, 0.19f, 0f, 0.5f, Matrix4x4.CreateRotationZ(-side * MathF.PI / 2f) * Matrix4x4.CreateTranslation(0, low, 0));
+            Column(b, 0.19f, 0f, high - low, Matrix4x4.CreateTranslation(side * 0.5f, low, 0));
+        }
+        b.SubMesh(1);
+        b.Lathe([new(0f, 2.3f), new(0.16f, 2.36f), new(0.12f, 2.46f), new(0f, 2.42f)], 8);
+        return b.Build();
+    }
+
+    /// <summary>A round bush of three overlapping domes, about 2 across and 1 tall.</summary>
+    [MeshResource("Meshes/Bush")]
+    private static Mesh Bush()
+    {
+        var b = new MeshBuilder("Bush");
+        var dome = BuiltinMeshes.Sphere(14, 8);
+        b.Append(dome, Matrix4x4.CreateScale(1.4f, 1.1f, 1.4f) * Matrix4x4.CreateTranslation(0, 0.45f, 0));
+        b.Append(dome, Matrix4x4.CreateScale(1f, 0.85f, 1f) * Matrix4x4.CreateTranslation(0.6f, 0.35f, 0.2f));
+        b.Append(dome, Matrix4x4.CreateScale(0.95f, 0.8f, 0.95f) * Matrix4x4.CreateTranslation(-0.55f, 0.32f, -0.25f));
+        return b.Build();
+    }
+
+    /// <summary>A round column of <paramref name="radius"/> from <paramref name="from"/> to <paramref name="to"/> along y, a dome at the top, placed by <paramref name="place"/>.</summary>
+    private static void Column(MeshBuilder b, float radius, float from, float to, Matrix4x4 place)
+    {
+        float top = to - radius;
+        b.Lathe(
+        [
+            new(0f, from), new(radius, from), new(radius, from), new(radius, top),
+            new(radius * 0.87f, top + radius * 0.5f), new(radius * 0.5f, top + radius * 0.87f), new(0f, to),
+        ], 12, place);
+    }
+}
