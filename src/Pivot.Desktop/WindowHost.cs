@@ -59,7 +59,7 @@ public static class WindowHost
         runtime.ScreenWidth = Raylib.GetScreenWidth();
         runtime.ScreenHeight = Raylib.GetScreenHeight();
         // The first frames the player sees find the code compiled and the GPU's programs built.
-        StartupWarmUp.Run(session);
+        StartupWarmUp.Run(session, renderer.WarmUp);
         session.LoadStartScene();
         renderer.WarmUp(runtime);
 
