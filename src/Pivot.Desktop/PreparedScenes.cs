@@ -43,7 +43,6 @@ public sealed class PreparedScenes : ISceneSource
             ahead = null;
             try { a.task.Wait(); }
             catch (AggregateException) { }
-            a.reader.Dispose();
             if (a.task.IsCompletedSuccessfully)
             {
                 runtime.Resources.AddMissing(a.reader.Resources);
@@ -83,15 +82,25 @@ public sealed class PreparedScenes : ISceneSource
         if (ahead is not { } a) return;
         ahead = null;
         // The worker only reads; whatever it still does is thrown away.
-        a.task.ContinueWith(static (_, r) => ((Runtime)r!).Dispose(), a.reader, TaskScheduler.Default);
     }
 
     private static SceneBuilder Read(Runtime reader, string name)
     {
+        // A load that waits for the read may run it on its own thread: that thread's runtime comes back after.
+        var before = Runtime.CurrentOrNull;
         reader.MakeCurrent();
-        GameSetup.Configure(reader);
-        var builder = reader.SceneSource!.Prepare(name);
-        foreach (var (type, path) in GameSetup.PlayResources()) reader.Resources.TryLoad(type, path, out _, out _);
-        return builder;
+        try
+        {
+            GameSetup.Configure(reader);
+            var builder = reader.SceneSource!.Prepare(name);
+            foreach (var (type, path) in GameSetup.PlayResources()) reader.Resources.TryLoad(type, path, out _, out _);
+            return builder;
+        }
+        finally
+        {
+            // Its resources stay readable.
+            reader.Dispose();
+            before?.MakeCurrent();
+        }
     }
 }
