@@ -36,6 +36,9 @@ public sealed class PreparedScenes : ISceneSource
     /// <summary>The scene being read ahead or ready, if any.</summary>
     public string? Ahead => ahead?.name;
 
+    /// <summary>True when the scene read ahead is ready to be handed over (or its reading failed).</summary>
+    public bool IsReady => ahead is { task.IsCompleted: true };
+
     public SceneBuilder Prepare(string name)
     {
         if (ahead is { } a && a.name == name)
@@ -76,13 +79,8 @@ public sealed class PreparedScenes : ISceneSource
         ahead = (name, reader, Task.Run(() => Read(reader, name)));
     }
 
-    /// <summary>Forgets what was read ahead (the files may have changed since).</summary>
-    public void Drop()
-    {
-        if (ahead is not { } a) return;
-        ahead = null;
-        // The worker only reads; whatever it still does is thrown away.
-    }
+    /// <summary>Forgets what was read ahead (the files may have changed since); a read still going on only reads, and its result is dropped.</summary>
+    public void Drop() => ahead = null;
 
     private static SceneBuilder Read(Runtime reader, string name)
     {
