@@ -9,9 +9,9 @@ namespace Pivot.Desktop;
 /// runtime of its own that starts with every resource the real one holds; when the scene is
 /// asked for, the resources it read are handed to the real runtime with the builder. A scene
 /// prepared ahead gives the same objects as one read when asked: only where the time goes differs.
-/// Nothing of the simulation waits for the worker or depends on when it finishes; a load that
-/// comes first waits for it, and a scene that could not be read ahead is read again when asked
-/// (so its error is reported as usual).
+/// Nothing the simulation reads depends on when the worker finishes: a load that comes before it
+/// is done waits for it, and a scene that could not be read ahead is read again when asked (so
+/// its error is reported as usual).
 /// </summary>
 public sealed class PreparedScenes : ISceneSource
 {
