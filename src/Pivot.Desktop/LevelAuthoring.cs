@@ -63,6 +63,8 @@ public sealed class LevelAuthoring : IDisposable
     {
         string scene = runtime.ActiveScene.Name;
         runtime.Resources.Forget(changed);
+        // A scene read ahead may hold what the files said before.
+        (runtime.SceneSource as PreparedScenes)?.Drop();
         SceneBuilder builder;
         try
         {

@@ -9,15 +9,20 @@ namespace Pivot.Desktop;
 /// frame: it starts the run with a tap, steers once, cuts two balls judged each way, then fails
 /// the run and completes it, so that the code of loading, starting, steering, physics, triggers,
 /// cutting and both end screens is compiled before the player meets it, and the first frames the player sees hold the
-/// frame rate. The throwaway runtime writes only into a temporary folder that is deleted
-/// afterwards, logs nothing and shares nothing with the real one.
+/// frame rate. At each stage (the level up, a cut's pieces, the failure, the completion's
+/// confetti and end card) the window's renderer draws the throwaway scene once, unshown, so that
+/// the GPU's programs for every kind of drawing (shadow pass, lit and unlit surfaces, particles,
+/// overlay) are built and the renderer's own code (batching, uploads) is compiled too. The
+/// throwaway runtime writes only into a temporary folder that is deleted afterwards, logs
+/// nothing and shares nothing with the real one.
 /// </summary>
 internal static class StartupWarmUp
 {
     /// <summary>Frames played: enough for the boot scene to load a level, the run to start and, mostly, to end.</summary>
     public const int Frames = 240;
 
-    public static void Run(Session session)
+    /// <param name="draw">Draws the throwaway runtime's scene unshown; null draws nothing (a run without a window).</param>
+    public static void Run(Session session, Action<Runtime>? draw = null)
     {
         var real = session.Runtime;
         var dir = Directory.CreateTempSubdirectory("pivot-warmup-");
@@ -41,14 +46,20 @@ internal static class StartupWarmUp
             host.ClickAt(20, centre);
             host.ClickAt(60, centre);
             host.RunFrames(Frames / 2);
-            if (runtime.FindObjectOfType<PlayerControl>() is { } player) WarmUpCuts(host, player);
+            draw?.Invoke(runtime);
+            if (runtime.FindObjectOfType<PlayerControl>() is { } player) WarmUpCuts(host, player, draw);
             // Both ends of a run, whether or not the play got there: a failure, then, in the same scene, a completion.
             if (runtime.FindObjectOfType<GameManager>() is { } manager)
             {
                 manager.GameFail(true);
                 host.RunFrames(Frames / 4);
+                draw?.Invoke(runtime);
                 manager.GameComplate();
-                host.RunFrames(Frames / 4);
+                // The confetti is still in the air a few frames after the completion.
+                host.RunFrames(10);
+                draw?.Invoke(runtime);
+                host.RunFrames(Frames / 4 - 10);
+                draw?.Invoke(runtime);
             }
         }
         catch (Exception e) when (e is not OutOfMemoryException)
@@ -67,7 +78,7 @@ internal static class StartupWarmUp
     }
 
     /// <summary>A ball far below the road cut by the player's blade (added if it has none), once judged by symmetry and once by volume.</summary>
-    private static void WarmUpCuts(HeadlessHost host, PlayerControl player)
+    private static void WarmUpCuts(HeadlessHost host, PlayerControl player, Action<Runtime>? draw)
     {
         var blade = player.GetComponent<CutControl>() ?? player.SceneObject.AddComponent<CutControl>();
         bool symmetry = player.Symmetry;
@@ -85,6 +96,7 @@ internal static class StartupWarmUp
             target.rootObject = root;
             blade.Cut(target, item.Transform.Position, Vec3.UnitY);
             host.RunFrames(2);
+            draw?.Invoke(host.Runtime);
         }
         player.Symmetry = symmetry;
     }

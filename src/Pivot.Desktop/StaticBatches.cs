@@ -9,8 +9,11 @@ namespace Pivot.Desktop;
 /// ground, so that a field of trees or a row of fence posts costs a few draw calls instead of
 /// hundreds. A piece that moves, changes its mesh or goes away leaves its batch, which is built
 /// again; the piece is then drawn on its own until it has stood still again. Batches are built a
-/// few thousand vertices a frame at most, so that joining never makes a frame late; until a batch
-/// is built, its pieces are drawn on their own.
+/// few batches a frame at most, so that joining never makes a frame late; until a batch
+/// is built, its pieces are drawn on their own. A batch holds a few thousand vertices at most
+/// (more pieces of the material and patch go into the next), so that a piece leaving a field of
+/// many makes only its own small batch build again, and only that batch's pieces are drawn on
+/// their own meanwhile.
 /// </summary>
 internal sealed class StaticBatches
 {
@@ -21,7 +24,10 @@ internal sealed class StaticBatches
     public const int MaxVertices = 4096;
 
     /// <summary>Vertices joined in one frame at most (but always at least one batch), outside <see cref="Update"/>'s all-at-once mode.</summary>
-    public const int BuildVerticesPerFrame = 4000;
+    public const int BuildVerticesPerFrame = 4 * MaxBatchVertices;
+
+    /// <summary>Vertices one batch holds at most (a piece that would take it past this starts or joins the next batch of its material and patch).</summary>
+    public const int MaxBatchVertices = 8192;
 
     /// <summary>Side of the square patches of ground, in world units, that a batch covers (so that batches out of view are skipped).</summary>
     public const float PatchSize = 48f;
@@ -34,6 +40,8 @@ internal sealed class StaticBatches
         public Mesh Mesh { get; } = new("batch");
         public Bounds Bounds { get; set; }
         internal readonly List<(Track track, int subMesh)> Members = [];
+        /// <summary>Vertices of the members' meshes, one mesh for each entry in <see cref="Members"/>.</summary>
+        internal int Vertices;
         internal bool Dirty;
     }
 
@@ -44,14 +52,16 @@ internal sealed class StaticBatches
         public int MeshVersion;
         public int Still;
         public int SeenFrame;
+        /// <summary>Vertices the piece counts for in each batch it is in (its mesh's when it joined).</summary>
+        public int Joined;
         public readonly List<Batch> In = [];
     }
 
     private readonly Dictionary<MeshRenderer, Track> tracks = [];
-    private readonly Dictionary<(Material, int, int, bool), Batch> batches = [];
+    private readonly Dictionary<(Material, int, int, bool, int slot), Batch> batches = [];
     private readonly List<Batch> live = [];
     private readonly List<MeshRenderer> gone = [];
-    private readonly List<(Material, int, int, bool)> emptied = [];
+    private readonly List<(Material, int, int, bool, int)> emptied = [];
     private int frame;
 
     /// <summary>The built batches that hold pieces, to draw in place of their pieces.</summary>
@@ -82,8 +92,8 @@ internal sealed class StaticBatches
             t.SeenFrame = frame;
             if (t.World != world || t.Mesh != mesh || t.MeshVersion != mesh.Version)
             {
-                (t.World, t.Mesh, t.MeshVersion, t.Still) = (world, mesh, mesh.Version, 0);
                 Leave(t);
+                (t.World, t.Mesh, t.MeshVersion, t.Still) = (world, mesh, mesh.Version, 0);
                 continue;
             }
             if (++t.Still < SettleFrames || t.In.Count > 0 || !Joinable(mesh)) continue;
@@ -93,9 +103,15 @@ internal sealed class StaticBatches
             for (int s = 0; s < mesh.SubMeshCount; s++)
             {
                 var material = mats[System.Math.Min(s, mats.Length - 1)];
-                var key = (material, patch.Item1, patch.Item2, casts && !material.Unlit);
-                if (!batches.TryGetValue(key, out var batch)) batches[key] = batch = new Batch(material, key.Item4);
+                bool castsShadow = casts && !material.Unlit;
+                // The first batch of the material and patch with room for the piece.
+                var key = (material, patch.Item1, patch.Item2, castsShadow, slot: 0);
+                Batch? batch;
+                while (batches.TryGetValue(key, out batch) && batch.Vertices > 0 && batch.Vertices + mesh.VertexCount > MaxBatchVertices) key.slot++;
+                if (batch is null) batches[key] = batch = new Batch(material, castsShadow);
                 batch.Members.Add((t, s));
+                batch.Vertices += mesh.VertexCount;
+                t.Joined = mesh.VertexCount;
                 batch.Dirty = true;
                 t.In.Add(batch);
             }
@@ -131,6 +147,7 @@ internal sealed class StaticBatches
         foreach (var batch in t.In)
         {
             batch.Members.RemoveAll(m => m.track == t);
+            batch.Vertices -= t.Joined;
             batch.Dirty = true;
         }
         t.In.Clear();

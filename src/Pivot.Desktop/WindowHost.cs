@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Pivot.Engine;
+using Pivot.Game;
 using Raylib_cs;
 
 namespace Pivot.Desktop;
@@ -58,8 +59,12 @@ public static class WindowHost
 
         runtime.ScreenWidth = Raylib.GetScreenWidth();
         runtime.ScreenHeight = Raylib.GetScreenHeight();
+        // The level the boot scene hands over to is read while the warm-up plays.
+        var prepared = PreparedScenes.Install(runtime);
+        var nextScene = new NextScene(runtime, store);
+        if (session.StartScene == GameSetup.BootScene) prepared.PrepareAhead(nextScene.Level);
         // The first frames the player sees find the code compiled and the GPU's programs built.
-        StartupWarmUp.Run(session);
+        StartupWarmUp.Run(session, renderer.WarmUp);
         session.LoadStartScene();
         renderer.WarmUp(runtime);
 
@@ -137,6 +142,7 @@ public static class WindowHost
                 paused = true;
             }
 
+            if (nextScene.Expected() is { } next) prepared.PrepareAhead(next);
             int wanted = TargetFrameRate(runtime);
             if (wanted != fps) Raylib.SetTargetFPS(fps = wanted);
             if (lastFrame) break;
@@ -200,6 +206,30 @@ public static class WindowHost
         int height = lines.Count * (size + 4) + 2 * margin;
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), height, new Color(120, 20, 20, 235));
         for (int i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], margin, margin + i * (size + 4), size, Color.White);
+    }
+
+    /// <summary>
+    /// The scene the game will load next, worth reading ahead: the level the store names, while the
+    /// boot scene shows (it hands over to that level) and once a run is decided (the end card's
+    /// button and a retry load it).
+    /// </summary>
+    private sealed class NextScene(Runtime runtime, PersistentStore store)
+    {
+        private Scene? scene;
+        private GameManager? manager;
+
+        public string Level => GameManager.LevelSceneName(store.GetInt(GameManager.LevelKey));
+
+        public string? Expected()
+        {
+            if (scene != runtime.ActiveScene)
+            {
+                scene = runtime.ActiveScene;
+                manager = runtime.FindObjectOfType<GameManager>();
+            }
+            if (scene.Name == GameSetup.BootScene) return Level;
+            return manager is { IsDestroyed: false, gameState: GameState.complate or GameState.fail } ? Level : null;
+        }
     }
 
     private static int TargetFrameRate(Runtime runtime) =>

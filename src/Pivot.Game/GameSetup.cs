@@ -24,6 +24,19 @@ public static partial class GameSetup
         SliceSystem.Of(runtime).PieceSetup = CutPieceSetup.CreateMesh;
     }
 
+    /// <summary>
+    /// The resources the game's behaviours load by path while a level plays (the finish's confetti,
+    /// the blood effect, the trap faces): a host may load them ahead, so that no frame of play
+    /// waits for their files.
+    /// </summary>
+    public static IEnumerable<(Type type, string path)> PlayResources()
+    {
+        yield return (typeof(SceneObject), EndTrigger.ConfettiPath);
+        yield return (typeof(SceneObject), Trap.BloodPath);
+        yield return (typeof(SceneObject), TargetScript.BloodPath);
+        foreach (var face in ChangeMateria.FacePaths) yield return (typeof(Material), face);
+    }
+
     /// <summary>True for "level" followed by a decimal number.</summary>
     public static bool IsLevelName(string name) => LevelName().IsMatch(name);
 

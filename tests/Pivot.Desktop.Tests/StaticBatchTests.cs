@@ -67,4 +67,37 @@ public class StaticBatchTests
         for (int f = 0; f < 600 / perFrame + 1; f++) later.Update(scattered, Parts);
         Assert.Equal(600, later.All.Count);
     }
+
+    [Fact]
+    public void A_field_of_pieces_is_split_into_batches_of_bounded_size_and_a_piece_leaving_rebuilds_only_its_own()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, DataDirectory = Path.GetTempPath() });
+        var fruit = new Material { Name = "fruit" };
+        // Close together, in one patch: more vertices than one batch may hold.
+        int perBatch = StaticBatches.MaxBatchVertices / BuiltinMeshes.Cube().VertexCount;
+        var pieces = Row(runtime, fruit, 2 * perBatch + 5).Select((p, i) => p with { World = Matrix4x4.CreateTranslation(i % 20 * 0.5f, 0, i / 20 * 0.5f) }).ToList();
+        var batches = new StaticBatches();
+        batches.Update(pieces, Parts, allAtOnce: true);
+        Assert.Equal(3, batches.All.Count);
+        Assert.All(batches.All, b => Assert.InRange(b.Mesh.VertexCount, 1, StaticBatches.MaxBatchVertices));
+        Assert.Equal(pieces.Count * pieces[0].Mesh.VertexCount, batches.All.Sum(b => b.Mesh.VertexCount));
+        Assert.All(pieces, p => Assert.True(batches.Holds(p.Renderer)));
+
+        // One piece goes: only its batch is built again.
+        var versions = batches.All.ToDictionary(b => b, b => b.Mesh.Version);
+        var gone = pieces[perBatch + 1];
+        pieces.Remove(gone);
+        batches.Update(pieces, Parts);
+        Assert.Single(batches.All, b => b.Mesh.Version != versions[b]);
+        Assert.All(pieces, p => Assert.True(batches.Holds(p.Renderer)));
+        Assert.False(batches.Holds(gone.Renderer));
+        Assert.Equal(pieces.Count * pieces[0].Mesh.VertexCount, batches.All.Sum(b => b.Mesh.VertexCount));
+
+        // A piece that stood still again joins a batch with room, and no batch grows past the bound.
+        pieces.Add(gone);
+        for (int f = 0; f <= StaticBatches.SettleFrames + 1; f++) batches.Update(pieces, Parts);
+        Assert.All(pieces, p => Assert.True(batches.Holds(p.Renderer)));
+        Assert.All(batches.All, b => Assert.InRange(b.Mesh.VertexCount, 1, StaticBatches.MaxBatchVertices));
+        Assert.Equal(3, batches.All.Count);
+    }
 }

@@ -104,6 +104,21 @@ public sealed class ResourceCache
         files.Clear();
     }
 
+    /// <summary>
+    /// Takes in every resource of <paramref name="other"/> that this cache does not hold yet, with
+    /// the file it was read from; what this cache holds already stays as it is. Used to hand
+    /// resources between runtimes, such as a scene read on another thread; neither cache may be
+    /// in use on another thread meanwhile.
+    /// </summary>
+    public void AddMissing(ResourceCache other)
+    {
+        foreach (var (key, value) in other.cache)
+        {
+            if (!cache.TryAdd(key, value)) continue;
+            if (other.files.TryGetValue(key, out var file)) files[key] = file;
+        }
+    }
+
     /// <summary>Full paths of the files the loaded resources were read from.</summary>
     public IReadOnlyCollection<string> Files => [.. files.Values.Distinct()];
 
