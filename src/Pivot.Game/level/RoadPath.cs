@@ -116,23 +116,18 @@ public sealed class RoadPath
     /// </summary>
     public (float distance, float offset) Project(Vec3 point)
     {
+        // Coarse samples, then a refinement around the best one.
+        var coarse = coarseSamples ??= CoarseSamples();
         float best = float.MaxValue, bestS = Start;
-        foreach (var p in pieces)
+        foreach (var (s, at) in coarse)
         {
-            // Coarse samples, then a refinement around the best one.
-            int n = Math.Max(2, (int)MathF.Ceiling(p.Length / 0.5f));
-            for (int i = 0; i <= n; i++)
+            Vec3 d = point - at;
+            d.Y = 0;
+            float dist = d.LengthSquared();
+            if (dist < best)
             {
-                float s = p.Start + p.Length * i / n;
-                var (at, _) = At(p, s);
-                Vec3 d = point - at;
-                d.Y = 0;
-                float dist = d.LengthSquared();
-                if (dist < best)
-                {
-                    best = dist;
-                    bestS = s;
-                }
+                best = dist;
+                bestS = s;
             }
         }
         var (a, heading) = Frame(bestS);
@@ -141,6 +136,25 @@ public sealed class RoadPath
         Vec3 d2 = point - a;
         d2.Y = 0;
         return (bestS, Vec3.Dot(d2, RightOf(heading)));
+    }
+
+    // Points every half unit or less along each piece, ends included, for Project's coarse search:
+    // worked out once, as a road is projected onto many times while its scenery is laid.
+    private (float S, Vec3 At)[]? coarseSamples;
+
+    private (float S, Vec3 At)[] CoarseSamples()
+    {
+        var list = new List<(float, Vec3)>();
+        foreach (var p in pieces)
+        {
+            int n = Math.Max(2, (int)MathF.Ceiling(p.Length / 0.5f));
+            for (int i = 0; i <= n; i++)
+            {
+                float s = p.Start + p.Length * i / n;
+                list.Add((s, At(p, s).point));
+            }
+        }
+        return [.. list];
     }
 
     /// <summary>
