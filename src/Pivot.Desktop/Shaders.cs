@@ -28,7 +28,7 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Toy-like lighting: a sun with a soft shadow (four filtered depth-compare lookups), ambient from a bright sky and a darker ground,
+    /// Toy-like lighting: a sun with a soft shadow (two to four filtered depth-compare lookups), ambient from a bright sky and a darker ground,
     /// a Blinn-Phong highlight, a rim of light on the outline, a soft shoulder for bright
     /// colours, and haze with distance.
     /// </summary>
@@ -65,12 +65,16 @@ internal static class Shaders
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
             vec2 texel = vec2(1.0 / textureSize(shadowMap, 0));
             // Four filtered lookups on a square around the point: each blends a 2 × 2 block of
-            // compares, so together they weigh a 3 × 3 block with soft falloff.
+            // compares, so together they weigh a 3 × 3 block with soft falloff. Two opposite
+            // corners that agree (wholly lit or wholly shaded, as almost everywhere but at an
+            // edge) settle it: the other two are looked up only near an edge, which halves the
+            // cost of the filter where a software rasterizer pays for every lookup.
             vec2 o = texel * shadowParams.w;
             float sum = texture(shadowMap, vec3(c.xy + vec2(-o.x, -o.y), c.z))
-                      + texture(shadowMap, vec3(c.xy + vec2( o.x, -o.y), c.z))
-                      + texture(shadowMap, vec3(c.xy + vec2(-o.x,  o.y), c.z))
                       + texture(shadowMap, vec3(c.xy + vec2( o.x,  o.y), c.z));
+            if (sum == 0.0 || sum == 2.0) return sum * 0.5;
+            sum += texture(shadowMap, vec3(c.xy + vec2( o.x, -o.y), c.z))
+                 + texture(shadowMap, vec3(c.xy + vec2(-o.x,  o.y), c.z));
             return sum * 0.25;
         }
 
