@@ -195,6 +195,33 @@ public class ColliderOwnershipTests
         Assert.Same(hand.Transform, hit.Transform);
     }
 
+    [Theory]
+    [InlineData("moved")]
+    [InlineData("scaled")]
+    [InlineData("moved to another parent")]
+    public void A_collider_that_stood_still_under_its_body_follows_a_change_of_an_object_between_them(string change)
+    {
+        using var p = new PhysicsWorld();
+        p.Box("Zone", new Vec3(5, 0, 0), new Vec3(1, 1, 1), trigger: true);
+        var body = p.Object("Body", Vec3.Zero, BodyKind.Kinematic, log: false);
+        var mid = p.Object("Mid", Vec3.Zero, parent: body.Transform, log: false);
+        var other = p.Object("Other", new Vec3(3, 0, 0), parent: body.Transform, log: false);
+        var arm = p.Object("Arm", new Vec3(2, 0, 0), parent: mid.Transform).AddComponent<BoxCollider>();
+        arm.Size = new Vec3(0.5f, 0.5f, 0.5f);
+        // Long enough for the arm's place to be taken as settled.
+        p.Steps(5);
+        Assert.Empty(p.Events);
+
+        switch (change)
+        {
+            case "moved": mid.Transform.LocalPosition = new Vec3(3, 0, 0); break;
+            case "scaled": mid.Transform.LocalScale = new Vec3(2.5f, 1, 1); break;
+            default: arm.Transform.SetParent(other.Transform, keepWorld: false); break;
+        }
+        p.Steps(1);
+        Assert.Contains("Enter:Zone<Arm", p.Events);
+    }
+
     [Fact]
     public void Rigid_body_added_later_takes_over_the_colliders_below_it_and_removing_it_makes_them_static()
     {
