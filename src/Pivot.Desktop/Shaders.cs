@@ -100,8 +100,8 @@ internal static class Shaders
                 vec3 diffuse = base.rgb * (1.0 - 0.55 * metallic);
                 color = diffuse * (sky + lightColor * sun);
                 vec3 h = normalize(l + v);
-                float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), surface.y) * surface.x * lit : 0.0;
-                color += mix(vec3(1.0), base.rgb, metallic) * lightColor * spec;
+                float highlight = ndl > 0.0 ? pow(max(dot(n, h), 0.0), surface.y) * surface.x * lit : 0.0;
+                color += mix(vec3(1.0), base.rgb, metallic) * lightColor * highlight;
                 float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * surface.z;
                 color += rim * (ambient + 0.35 * lightColor) * mix(vec3(1.0), base.rgb, 0.5);
                 // A soft shoulder on the brightest channel, applied to all three: sunlit colours

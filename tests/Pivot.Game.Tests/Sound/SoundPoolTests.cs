@@ -66,10 +66,10 @@ public class SoundPoolTests : IDisposable
         Assert.Equal(50, pool.Count);
     }
 
-    private static IEnumerable<int> Busy(string spec)
+    private static IEnumerable<int> Busy(string slots)
     {
-        if (spec == "") return [];
-        var parts = spec.Split(" but ");
+        if (slots == "") return [];
+        var parts = slots.Split(" but ");
         var range = parts[0].Split('-').Select(int.Parse).ToArray();
         var all = Enumerable.Range(range[0], range[1] - range[0] + 1);
         return parts.Length > 1 ? all.Except([int.Parse(parts[1])]) : all;
