@@ -4,7 +4,7 @@ namespace Pivot.Engine.Tests;
 
 public class MeshBuilderTests
 {
-    public static TheoryData<string> Shapes => ["box", "lathe", "placed box", "placed lathe"];
+    public static TheoryData<string> Shapes => ["box", "lathe", "prism", "placed box", "placed lathe", "placed prism"];
 
     private static Mesh Build(string shape)
     {
@@ -13,6 +13,8 @@ public class MeshBuilderTests
         var place = Matrix4x4.CreateScale(1.25f, 0.8f, 1f) * Matrix4x4.CreateRotationY(0.7f) * Matrix4x4.CreateTranslation(1, 2, 3);
         bool placed = shape.StartsWith("placed");
         if (shape.EndsWith("box")) b.Box(new Vec3(1, 2, 3), placed ? place : null);
+        // A hexagonal slab.
+        else if (shape.EndsWith("prism")) b.Prism([.. Enumerable.Range(0, 6).Select(k => new Vec2(MathF.Cos(k * MathF.PI / 3), MathF.Sin(k * MathF.PI / 3)))], 1f, placed ? place : null);
         // A pot, closed at the bottom and top (radius 0), with creases at the rims.
         else b.Lathe([new(0, 0), new(0.5f, 0), new(0.5f, 0), new(0.7f, 0.6f), new(0.3f, 1.2f), new(0.3f, 1.2f), new(0, 1.2f)], 16, placed ? place : null);
         return b.Build();

@@ -117,6 +117,41 @@ public sealed class MeshBuilder(string name = "mesh")
     }
 
     /// <summary>
+    /// A flat-sided solid of <paramref name="depth"/> along the local z axis of
+    /// <paramref name="place"/>, centred on it: <paramref name="outline"/> (in the xy plane,
+    /// counter-clockwise seen from +z, every corner seen from the origin) as its two faces, fanned
+    /// from the centre, with uvs that fit the outline into the texture, and a flat quad for each
+    /// side.
+    /// </summary>
+    public void Prism(ReadOnlySpan<Vec2> outline, float depth, Matrix4x4? place = null)
+    {
+        var m = place ?? Matrix4x4.Identity;
+        float extent = 0f;
+        foreach (var p in outline) extent = MathF.Max(extent, p.Length());
+        float uvScale = extent > 0f ? 0.5f / extent : 0f;
+        Vec3 P(Vec2 p, float z) => Vec3.Transform(new Vec3(p.X, p.Y, z), m);
+        foreach (float z in (ReadOnlySpan<float>)[depth / 2, -depth / 2])
+        {
+            var n = TransformNormal(new Vec3(0, 0, MathF.Sign(z)), m);
+            int centre = Vertex(Vec3.Transform(new Vec3(0, 0, z), m), n, new Vec2(0.5f, 0.5f));
+            foreach (var p in outline) Vertex(P(p, z), n, new Vec2(0.5f, 0.5f) + p * uvScale);
+            for (int k = 0; k < outline.Length; k++)
+            {
+                int a = centre + 1 + k, c = centre + 1 + (k + 1) % outline.Length;
+                // Counter-clockwise seen from +z: (centre, a, c) faces +z.
+                if (z > 0) Triangle(centre, a, c);
+                else Triangle(centre, c, a);
+            }
+        }
+        for (int k = 0; k < outline.Length; k++)
+        {
+            Vec2 p = outline[k], q = outline[(k + 1) % outline.Length];
+            var n = TransformNormal(Vec3.Normalize(new Vec3(q.Y - p.Y, p.X - q.X, 0)), m);
+            Quad(P(p, -depth / 2), P(q, -depth / 2), P(q, depth / 2), P(p, depth / 2), n);
+        }
+    }
+
+    /// <summary>
     /// A torus about the local y axis of <paramref name="place"/>: a tube circle of radius
     /// <paramref name="minor"/> at <paramref name="major"/> from the axis, in
     /// <paramref name="around"/> steps about the axis and <paramref name="tube"/> about the tube,

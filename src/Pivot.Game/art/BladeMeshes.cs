@@ -23,25 +23,8 @@ internal static class BladeMeshes
             outline[2 * k + 1] = new Vec2(MathF.Cos(a1), MathF.Sin(a1)) * outer;
         }
         var b = new MeshBuilder("SawBlade");
-        foreach (float y in (ReadOnlySpan<float>)[half, -half])
-        {
-            var n = new Vec3(0, MathF.Sign(y), 0);
-            int centre = b.Vertex(new Vec3(0, y, 0), n, new Vec2(0.5f, 0.5f));
-            foreach (var p in outline) b.Vertex(new Vec3(p.X, y, p.Y), n, new Vec2(0.5f + p.X, 0.5f + p.Y));
-            for (int k = 0; k < outline.Length; k++)
-            {
-                int p = centre + 1 + k, q = centre + 1 + (k + 1) % outline.Length;
-                // The outline turns from +x toward +z, clockwise seen from above in this world.
-                if (y > 0) b.Triangle(centre, q, p);
-                else b.Triangle(centre, p, q);
-            }
-        }
-        for (int k = 0; k < outline.Length; k++)
-        {
-            Vec2 p = outline[k], q = outline[(k + 1) % outline.Length];
-            var n = Vector3.Normalize(new Vec3(q.Y - p.Y, 0, p.X - q.X));
-            b.Quad(new Vec3(p.X, half, p.Y), new Vec3(q.X, half, q.Y), new Vec3(q.X, -half, q.Y), new Vec3(p.X, -half, p.Y), n);
-        }
+        // The outline's y becomes the saw's z, its depth the saw's thickness along y.
+        b.Prism(outline, 2 * half, Matrix4x4.CreateRotationX(MathF.PI / 2));
         b.SubMesh(1);
         b.Lathe([new(0f, -0.06f), new(0.2f, -0.06f), new(0.2f, -0.06f), new(0.22f, -0.03f), new(0.22f, 0.03f), new(0.2f, 0.06f), new(0.2f, 0.06f), new(0f, 0.06f)], 24);
         b.Lathe([new(0f, -0.09f), new(0.07f, -0.09f), new(0.07f, -0.09f), new(0.07f, 0.09f), new(0.07f, 0.09f), new(0f, 0.09f)], 12);

@@ -29,26 +29,7 @@ internal static class SliceShapeMeshes
             outline[k] = new Vec2(MathF.Cos(a) * r, MathF.Sin(a) * r);
         }
         var b = new MeshBuilder("Star");
-        // The two faces as fans from the centre (every corner sees it).
-        foreach (float z in (ReadOnlySpan<float>)[depth / 2, -depth / 2])
-        {
-            var n = new Vec3(0, 0, MathF.Sign(z));
-            int centre = b.Vertex(new Vec3(0, 0, z), n, new Vec2(0.5f, 0.5f));
-            foreach (var p in outline) b.Vertex(new Vec3(p.X, p.Y, z), n, new Vec2(0.5f + p.X / (2 * outer), 0.5f + p.Y / (2 * outer)));
-            for (int k = 0; k < outline.Length; k++)
-            {
-                int p = centre + 1 + k, q = centre + 1 + (k + 1) % outline.Length;
-                // Counter-clockwise seen from +z: (centre, p, q) faces +z.
-                if (z > 0) b.Triangle(centre, p, q);
-                else b.Triangle(centre, q, p);
-            }
-        }
-        for (int k = 0; k < outline.Length; k++)
-        {
-            Vec2 p = outline[k], q = outline[(k + 1) % outline.Length];
-            var n = Vector3.Normalize(new Vec3(q.Y - p.Y, p.X - q.X, 0));
-            b.Quad(new Vec3(p.X, p.Y, -depth / 2), new Vec3(q.X, q.Y, -depth / 2), new Vec3(q.X, q.Y, depth / 2), new Vec3(p.X, p.Y, depth / 2), n);
-        }
+        b.Prism(outline, depth);
         return b.Build();
     }
 }

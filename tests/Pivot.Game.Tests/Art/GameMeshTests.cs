@@ -34,7 +34,7 @@ public class GameMeshTests
 
 public class CuttableMeshTests
 {
-    public static TheoryData<string> Items => ["Meshes/Watermelon", "Meshes/Orange", "Meshes/Apple", "Meshes/WoodBlock", "Meshes/WoodBeam", "Meshes/Torus"];
+    public static TheoryData<string> Items => ["Meshes/Watermelon", "Meshes/Orange", "Meshes/Apple", "Meshes/WoodBlock", "Meshes/WoodBeam", "Meshes/Torus", "Meshes/Star"];
 
     /// <summary>
     /// The items the blade cuts are closed and face outward: their volume is positive and does not
