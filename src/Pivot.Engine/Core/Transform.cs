@@ -6,6 +6,12 @@ namespace Pivot.Engine;
 /// </summary>
 public sealed class Transform : Component
 {
+    // The change clock: every write to a transform's local values or parent stamps it with the
+    // clock's current tick. A system that checks transforms advances the clock first (see
+    // Advance), so a transform it checked at tick T is unchanged while LastChange ≤ T.
+    private static long clock = 1;
+    private long stamp = clock;
+
     private Transform? parent;
     private readonly List<Transform> children = [];
     private Vec3 localPosition;
@@ -31,19 +37,31 @@ public sealed class Transform : Component
     public Vec3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            stamp = clock;
+        }
     }
 
     public Quat LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quat.Normalize(value);
+        set
+        {
+            localRotation = Quat.Normalize(value);
+            stamp = clock;
+        }
     }
 
     public Vec3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            stamp = clock;
+        }
     }
 
     /// <summary>Local Euler angles in degrees (z, then x, then y), each read back in [0, 360).</summary>
@@ -177,6 +195,7 @@ public sealed class Transform : Component
         if (parent is not null) parent.children.Remove(this);
         else SceneObject.DetachRoot();
         parent = newParent;
+        stamp = clock;
         if (newParent is not null) newParent.children.Add(this);
         else SceneObject.AttachRoot(SceneObject.Scene);
 
@@ -219,15 +238,38 @@ public sealed class Transform : Component
         localPosition = p;
         localRotation = r;
         localScale = s;
+        stamp = clock;
     }
 
     internal void AddChildRaw(Transform child)
     {
         child.parent = this;
+        child.stamp = clock;
         children.Add(child);
     }
 
     internal void RemoveChildRaw(Transform child) => children.Remove(child);
+
+    /// <summary>
+    /// Moves the change clock on and returns the tick it was at: every write from now on is stamped
+    /// later than that tick. Runtimes on other threads advance the same clock, so it is atomic.
+    /// </summary>
+    internal static long Advance() => Interlocked.Increment(ref clock) - 1;
+
+    /// <summary>
+    /// The latest stamp of this transform and its ancestors: a check made at this tick or later
+    /// (see <see cref="Advance"/>) saw its world pose, world scale and ancestry as they are now.
+    /// </summary>
+    internal long LastChange
+    {
+        get
+        {
+            long last = stamp;
+            for (var p = parent; p is not null; p = p.parent)
+                if (p.stamp > last) last = p.stamp;
+            return last;
+        }
+    }
 
     private static Vec3 SafeDivide(Vec3 a, Vec3 b) => new(
         b.X == 0f ? 0f : a.X / b.X,

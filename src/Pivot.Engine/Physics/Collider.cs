@@ -91,8 +91,13 @@ public abstract class Collider : Behaviour
     internal Vec3 BuiltOffset;
     internal Quat BuiltRotation = Quat.Identity;
     internal int BuiltVersion;
+    /// <summary>Transform clock tick and body epoch of the last check that found the built shapes still right.</summary>
+    internal long CheckedAt;
+    internal int CheckedEpoch;
     internal Vec3 PushedPosition;
     internal Quat PushedRotation = Quat.Identity;
+    /// <summary>Transform clock tick at which the static body last had this collider's pose.</summary>
+    internal long PushedAt;
     internal string? ReportedProblem;
 
     internal void MarkShapeDirty()

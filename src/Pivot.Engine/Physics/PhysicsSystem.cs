@@ -48,11 +48,15 @@ public sealed class PhysicsSystem : EngineSystem
     private readonly List<RigidBody> bodies = [];
     private readonly Dictionary<RigidBodyShape, Collider> owners = new(ReferenceEqualityComparer.Instance);
     private int nextId = 1;
+    // Moves on whenever a rigid body joins, leaves or gets its solver body, so that a collider whose
+    // transforms stood still knows whether the body it belongs to may have changed.
+    private int bodyEpoch;
 
     // Trigger overlaps of the last step (ordered for repeatable event order) and of this step.
     private List<(Collider a, Collider b)> pairs = [], nextPairs = [];
     private HashSet<long> pairKeys = [], nextPairKeys = [];
     private readonly List<IDynamicTreeProxy> hits = [];
+    private readonly List<JBoundingBox> bodyBoxes = [];
     private readonly List<(Collider a, Collider b, bool enter)> events = [];
     private readonly DynamicTree.RayCastFilterPre rayAll, raySolid;
 
@@ -109,11 +113,16 @@ public sealed class PhysicsSystem : EngineSystem
         SendTriggerEvents();
     }
 
-    /// <summary>Marks colliders whose body, scale, placement in their body or mesh changed since they were built.</summary>
+    /// <summary>
+    /// Marks colliders whose body, scale, placement in their body or mesh changed since they were
+    /// built. A collider whose transform and ancestors were not written since its last check, with
+    /// no rigid body come or gone, is skipped: long runs of still colliders cost one walk up each.
+    /// </summary>
     private void DetectChanges()
     {
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].Body is null) StructureDirty = true;
+        long now = Transform.Advance();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -124,9 +133,10 @@ public sealed class PhysicsSystem : EngineSystem
                 continue;
             }
             var t = c.Transform;
+            if (Unchanged(c) && c.SourceVersion == c.BuiltVersion) continue;
             // Re-parenting, or a rigid body added or removed above, moves the collider to another body.
             bool changed = !ReferenceEquals(c.FindBody(), c.Attached) ||
-                           c.SourceVersion != c.BuiltVersion || JitterMath.Abs(t.LossyScale) != c.BuiltScale;
+                           c.SourceVersion != c.BuiltVersion || !SameScale(JitterMath.Abs(t.LossyScale), c.BuiltScale);
             if (!changed && c.Attached is { } rb && !ReferenceEquals(rb.Transform, t))
             {
                 var (offset, rotation) = RelativePose(rb.Transform, t);
@@ -138,8 +148,16 @@ public sealed class PhysicsSystem : EngineSystem
                 c.ShapeDirty = true;
                 StructureDirty = true;
             }
+            else
+            {
+                c.CheckedAt = now;
+                c.CheckedEpoch = bodyEpoch;
+            }
         }
     }
+
+    /// <summary>Whether a built collider's last check still holds: no transform above it written since, and no body come or gone.</summary>
+    private bool Unchanged(Collider c) => c.CheckedEpoch == bodyEpoch && c.CheckedAt >= c.Transform.LastChange;
 
     /// <summary>Builds what changed: bodies waiting for a usable pose, collider shapes, body masses.</summary>
     internal void EnsureStructure()
@@ -151,6 +169,7 @@ public sealed class PhysicsSystem : EngineSystem
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
+            if (c.Built && !c.ShapeDirty && Unchanged(c)) continue;
             var want = c.FindBody();
             if (want is { Body: null })
             {
@@ -227,23 +246,29 @@ public sealed class PhysicsSystem : EngineSystem
             }
         }
 
+        long now = Transform.Advance();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
             if (c.StaticBody is not { } sb) continue;
             var t = c.Transform;
+            if (c.PushedAt >= t.LastChange) continue;
             Vec3 pos = t.Position;
             Quat rot = t.Rotation;
-            if (pos == c.PushedPosition && rot == c.PushedRotation) continue;
-            if (!IsUsablePosition(pos) || !JitterMath.IsUsableRotation(rot))
+            if (pos != c.PushedPosition || rot != c.PushedRotation)
             {
-                Report(c, $"has a position or rotation that {BadPose} ({pos}, {rot}); it stays where it was");
-                continue;
+                if (!IsUsablePosition(pos) || !JitterMath.IsUsableRotation(rot))
+                {
+                    Report(c, $"has a position or rotation that {BadPose} ({pos}, {rot}); it stays where it was");
+                    continue;
+                }
+                // Each of these re-fits the body's bounds, so only what changed is set.
+                if (pos != c.PushedPosition) sb.Position = pos.ToJ();
+                if (rot != c.PushedRotation) sb.Orientation = rot.ToJ();
+                c.PushedPosition = pos;
+                c.PushedRotation = rot;
             }
-            sb.Position = pos.ToJ();
-            sb.Orientation = rot.ToJ();
-            c.PushedPosition = pos;
-            c.PushedRotation = rot;
+            c.PushedAt = now;
         }
     }
 
@@ -294,6 +319,7 @@ public sealed class PhysicsSystem : EngineSystem
         nextPairs.Clear();
         nextPairKeys.Clear();
         var tree = world.DynamicTree;
+        CollectBodyBoxes();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -305,6 +331,9 @@ public sealed class PhysicsSystem : EngineSystem
                 JQuaternion sOri = sb.Orientation;
                 JVector sPos = sb.Position;
                 s.CalculateBoundingBox(sOri, sPos, out JBoundingBox box);
+                // A static trigger only pairs with colliders of rigid bodies; away from all of them
+                // (most rings and pickups, most of the time) there is nothing to look for.
+                if (c.Attached is null && !NearABody(box)) continue;
                 hits.Clear();
                 tree.Query(hits, box);
                 for (int h = 0; h < hits.Count; h++)
@@ -331,6 +360,35 @@ public sealed class PhysicsSystem : EngineSystem
             if (!pairKeys.Contains(Key(a, b))) events.Add((a, b, true));
         (pairs, nextPairs) = (nextPairs, pairs);
         (pairKeys, nextPairKeys) = (nextPairKeys, pairKeys);
+    }
+
+    /// <summary>The current bounds of every shape on a rigid body, with their union first.</summary>
+    private void CollectBodyBoxes()
+    {
+        bodyBoxes.Clear();
+        var union = JBoundingBox.SmallBox;
+        bodyBoxes.Add(union);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            if (bodies[i].Body is not { } body) continue;
+            JQuaternion ori = body.Orientation;
+            JVector pos = body.Position;
+            foreach (var s in body.Shapes)
+            {
+                s.CalculateBoundingBox(ori, pos, out JBoundingBox box);
+                bodyBoxes.Add(box);
+                JBoundingBox.CreateMerged(union, box, out union);
+            }
+        }
+        bodyBoxes[0] = union;
+    }
+
+    private bool NearABody(in JBoundingBox box)
+    {
+        if (bodyBoxes.Count == 1 || JBoundingBox.Disjoint(bodyBoxes[0], box)) return false;
+        for (int i = 1; i < bodyBoxes.Count; i++)
+            if (!JBoundingBox.Disjoint(bodyBoxes[i], box)) return true;
+        return false;
     }
 
     /// <summary>
@@ -460,6 +518,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         rb.System = this;
         rb.Registered = true;
+        bodyEpoch++;
         bodies.Add(rb);
         CreateBody(rb);
         StructureDirty = true;
@@ -477,6 +536,7 @@ public sealed class PhysicsSystem : EngineSystem
         if (rb.Body is not null) world.Remove(rb.Body);
         rb.Body = null;
         rb.Registered = false;
+        bodyEpoch++;
         bodies.Remove(rb);
         StructureDirty = true;
     }
@@ -524,6 +584,7 @@ public sealed class PhysicsSystem : EngineSystem
         }
         rb.PoseReported = false;
         var body = world.CreateRigidBody();
+        bodyEpoch++;
         body.Tag = rb;
         body.Position = pos.ToJ();
         body.Orientation = rot.ToJ();
@@ -597,6 +658,7 @@ public sealed class PhysicsSystem : EngineSystem
             c.StaticBody = sb;
             c.PushedPosition = pos;
             c.PushedRotation = rot;
+            c.PushedAt = 0;
         }
         foreach (var s in c.Shapes) owners[s] = c;
         c.Built = true;
@@ -604,6 +666,7 @@ public sealed class PhysicsSystem : EngineSystem
         c.BuiltOffset = offset;
         c.BuiltRotation = relRot;
         c.BuiltVersion = c.SourceVersion;
+        c.CheckedAt = 0;
     }
 
     /// <summary>Why shapes are too small or too large for the solver (see <see cref="MinSize"/>), or null.</summary>
@@ -645,6 +708,18 @@ public sealed class PhysicsSystem : EngineSystem
         c.ReportedProblem = problem;
         string where = c.OwnerOrNull is { } o ? o.PathName : "(detached)";
         Runtime.Log.Warning($"{c.GetType().Name} on '{where}' {problem}{(leftOut ? "; it is left out of physics" : "")}");
+    }
+
+    /// <summary>
+    /// Whether a world scale is still the one a collider was built at. The scale is derived from
+    /// rotations, so an object turning under a parent reads back a scale that wobbles in the last
+    /// bits; only a real change (more than a millionth) rebuilds the shapes.
+    /// </summary>
+    private static bool SameScale(Vec3 a, Vec3 b)
+    {
+        Vec3 d = Vec3.Abs(a - b);
+        Vec3 tol = Vec3.Max(Vec3.Abs(a), Vec3.Abs(b)) * 1e-6f;
+        return d.X <= tol.X && d.Y <= tol.Y && d.Z <= tol.Z;
     }
 
     /// <summary>Pose of <paramref name="child"/> in the unscaled frame of <paramref name="body"/>.</summary>

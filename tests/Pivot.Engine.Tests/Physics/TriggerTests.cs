@@ -222,6 +222,47 @@ public class ColliderOwnershipTests
         Assert.Contains("Enter:Zone<Arm", p.Events);
     }
 
+    [Theory]
+    [InlineData("moved", -4f)]
+    [InlineData("turned", 2f)]
+    [InlineData("scaled", -4f)]
+    public void A_static_trigger_that_stood_still_follows_its_parent(string change, float probeZ)
+    {
+        using var p = new PhysicsWorld();
+        p.Sphere("Probe", new Vec3(0, 0, probeZ), 0.3f, BodyKind.Kinematic);
+        var pivot = p.Object("Pivot", Vec3.Zero, log: false);
+        var zone = p.Object("Zone", new Vec3(0, 0, -2), parent: pivot.Transform).AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        p.Steps(5);
+        Assert.Empty(p.Events);
+
+        switch (change)
+        {
+            case "moved": pivot.Transform.Position = new Vec3(0, 0, -2); break;
+            case "turned": pivot.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.UnitY, MathF.PI); break;
+            default: pivot.Transform.LocalScale = new Vec3(1, 1, 2); break;
+        }
+        p.Steps(1);
+        Assert.Contains("Enter:Zone<Probe", p.Events);
+    }
+
+    [Fact]
+    public void A_collider_turning_under_a_scaled_parent_keeps_its_shapes_instead_of_being_rebuilt()
+    {
+        using var p = new PhysicsWorld();
+        var parent = p.Object("Stand", new Vec3(1, 0, 0), log: false);
+        parent.Transform.LocalScale = new Vec3(1.3f);
+        parent.Transform.Rotation = Quat.CreateFromAxisAngle(Vec3.Normalize(new Vec3(1, 2, 3)), 0.7f);
+        var bar = p.Object("Bar", Vec3.Zero, parent: parent.Transform, log: false).AddComponent<BoxCollider>();
+        bar.Size = new Vec3(3, 0.3f, 0.3f);
+        bar.IsTrigger = true;
+        bar.SceneObject.AddComponent<FixedAction>().Action = () => bar.Transform.Rotate(new Vec3(0, 7, 0));
+        p.Steps(2);
+        var shape = Assert.Single(bar.Shapes);
+        p.Steps(60);
+        Assert.Same(shape, Assert.Single(bar.Shapes));
+    }
+
     [Fact]
     public void Rigid_body_added_later_takes_over_the_colliders_below_it_and_removing_it_makes_them_static()
     {
