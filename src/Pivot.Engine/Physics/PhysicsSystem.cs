@@ -362,10 +362,19 @@ public sealed class PhysicsSystem : EngineSystem
         (pairKeys, nextPairKeys) = (nextPairKeys, pairKeys);
     }
 
-    /// <summary>The current bounds of every shape on a rigid body, with their union first.</summary>
+    /// <summary>
+    /// Above this many shapes on rigid bodies, static triggers query the tree without first
+    /// looking for a body near them: the look would cost more than the queries it saves.
+    /// </summary>
+    private const int NearBodyShapes = 32;
+
+    /// <summary>The current bounds of every shape on a rigid body, with their union first; empty when there are too many to be worth it.</summary>
     private void CollectBodyBoxes()
     {
         bodyBoxes.Clear();
+        int shapes = 0;
+        for (int i = 0; i < bodies.Count; i++) shapes += bodies[i].Body?.Shapes.Count ?? 0;
+        if (shapes > NearBodyShapes) return;
         var union = JBoundingBox.SmallBox;
         bodyBoxes.Add(union);
         for (int i = 0; i < bodies.Count; i++)
@@ -383,9 +392,11 @@ public sealed class PhysicsSystem : EngineSystem
         bodyBoxes[0] = union;
     }
 
+    /// <summary>Whether a box may meet a shape of a rigid body (always, when the bounds were not collected).</summary>
     private bool NearABody(in JBoundingBox box)
     {
-        if (bodyBoxes.Count == 1 || JBoundingBox.Disjoint(bodyBoxes[0], box)) return false;
+        if (bodyBoxes.Count == 0) return true;
+        if (JBoundingBox.Disjoint(bodyBoxes[0], box)) return false;
         for (int i = 1; i < bodyBoxes.Count; i++)
             if (!JBoundingBox.Disjoint(bodyBoxes[i], box)) return true;
         return false;
