@@ -301,8 +301,12 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(frustum.ViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
-        // Open meshes (a plane, a quad) cast whichever side faces the sun: both faces go into the map.
-        Rlgl.DisableBackfaceCulling();
+        // Only the faces toward the sun go into the map: for a closed mesh they hold the nearest
+        // depths anyway, and the rasterizer sets up half the triangles (an open mesh casts from
+        // its front side only). Seen from the sun, without the camera's mirror, those faces wind
+        // the other way round, so GL's front faces are the ones culled.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
         GlExtras.DepthBias(1.6f, 2f);
         foreach (var item in items)
         {
@@ -321,7 +325,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity);
         }
         GlExtras.DepthBias(0f, 0f);
-        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
         return frustum;
