@@ -53,6 +53,22 @@ public class TriggerTests
             log);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(40)] // more body shapes than static triggers look through before querying the tree
+    public void Static_trigger_sees_a_body_come_in_among_few_or_many_bodies(int bodies)
+    {
+        using var p = new PhysicsWorld();
+        p.Box("Zone", new Vec3(0, 0, 0), Vec3.One, trigger: true);
+        for (int i = 1; i < bodies; i++) p.Sphere($"Idle{i}", new Vec3(10 + 2 * i, 0, 0), 0.3f, BodyKind.Kinematic);
+        var probe = p.Sphere("Probe", new Vec3(-5, 0, 0), 0.3f, BodyKind.Kinematic);
+        p.Steps(3);
+        Assert.Empty(p.Events);
+        probe.Transform.Position = Vec3.Zero;
+        p.Steps(1);
+        Assert.Contains("Enter:Zone<Probe", p.Events);
+    }
+
     [Fact]
     public void Body_object_is_told_about_a_child_trigger_and_disabled_behaviours_get_events_too()
     {
