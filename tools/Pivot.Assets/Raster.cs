@@ -15,6 +15,13 @@ public readonly record struct Colour(float R, float G, float B, float A = 1f)
     }
 
     public Colour WithAlpha(float a) => this with { A = a };
+
+    /// <summary>The colour <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>, opaque.</summary>
+    public static Colour Mix(Colour a, Colour b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t);
+
+    /// <summary>This colour made lighter or darker by <paramref name="k"/>, with its alpha.</summary>
+    public Colour Shaded(float k) => new(R * k, G * k, B * k, A);
 }
 
 /// <summary>

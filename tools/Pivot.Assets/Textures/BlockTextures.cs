@@ -33,7 +33,7 @@ public sealed class BlockTextures : AssetGenerator
             float board = v * 4f;
             float inBoard = board - MathF.Floor(board);
             float grain = TextureNoise.Periodic(u * 6f, v * 40f + MathF.Floor(board) * 7f, 6, 40);
-            var c = Shade(slat, 0.88f + 0.18f * grain - 0.05f * (MathF.Floor(board) % 2));
+            var c = slat.Shaded(0.88f + 0.18f * grain - 0.05f * (MathF.Floor(board) % 2));
             return MathF.Min(inBoard, 1f - inBoard) * size / 4f < 2f ? gap : c;
         });
         // The frame and the brace, each a board with an outline.
@@ -42,7 +42,7 @@ public sealed class BlockTextures : AssetGenerator
         {
             image.Line(a, b, rim + 4f, gap);
             image.Line(a, b, rim, frame);
-            image.Line(a + new Vector2(0, -rim * 0.25f), b + new Vector2(0, -rim * 0.25f), 3f, Shade(frame, 1.15f).WithAlpha(0.6f));
+            image.Line(a + new Vector2(0, -rim * 0.25f), b + new Vector2(0, -rim * 0.25f), 3f, frame.Shaded(1.15f).WithAlpha(0.6f));
         }
         Board(new Vector2(rim / 2, size - rim / 2), new Vector2(size - rim / 2, rim / 2));
         Board(new Vector2(0, rim / 2), new Vector2(size, rim / 2));
@@ -68,7 +68,7 @@ public sealed class BlockTextures : AssetGenerator
             // Fine grain lines across the face, faint saw marks along it.
             float lines = 0.5f + 0.5f * MathF.Sin(MathF.Tau * (v * 14f + 0.6f * TextureNoise.Periodic(u * 4f, v * 4f, 4, 4)));
             float marks = TextureNoise.Periodic(u * 32f, v * 3f, 32, 3);
-            return Shade(pale, 0.93f + 0.05f * lines + 0.04f * marks);
+            return pale.Shaded(0.93f + 0.05f * lines + 0.04f * marks);
         });
         return image;
     }
@@ -88,14 +88,9 @@ public sealed class BlockTextures : AssetGenerator
             float edge = MathF.Min(MathF.Abs(t - 0.25f), MathF.Abs(t - 0.75f)) * size / 2.83f;
             var c = t < 0.25f || t >= 0.75f ? red : white;
             float wear = TextureNoise.Periodic(u * 16f, v * 16f, 16, 16);
-            c = Shade(c, 0.94f + 0.08f * wear);
-            return edge < 0.8f ? Mix(red, white, 0.5f) : c;
+            c = c.Shaded(0.94f + 0.08f * wear);
+            return edge < 0.8f ? Colour.Mix(red, white, 0.5f) : c;
         });
         return image;
     }
-
-    private static Colour Mix(Colour a, Colour b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t);
-
-    private static Colour Shade(Colour c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 }

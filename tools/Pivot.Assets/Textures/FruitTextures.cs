@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using static Pivot.Assets.TextureNoise;
+
 namespace Pivot.Assets;
 
 /// <summary>
@@ -35,9 +37,9 @@ public sealed class FruitTextures : AssetGenerator
             float phase = Frac((u + wander) * stripes);
             float edge = 0.28f + 0.16f * (TextureNoise.Periodic(u * 96f, v * 24f, 96, 24) - 0.5f);
             float stripe = Smooth(edge + 0.05f, edge - 0.05f, MathF.Abs(phase - 0.5f) * 2f);
-            var c = Mix(light, dark, stripe);
+            var c = Colour.Mix(light, dark, stripe);
             float speck = 0.06f * (TextureNoise.Periodic(u * 64f, v * 32f, 64, 32) - 0.5f);
-            return Shade(c, 1f + speck);
+            return c.Shaded(1f + speck);
         });
         return image;
     }
@@ -53,7 +55,7 @@ public sealed class FruitTextures : AssetGenerator
             float pores = TextureNoise.Periodic(u * 40f, v * 20f, 40, 20);
             float broad = TextureNoise.Periodic(u * 6f, v * 3f, 6, 3);
             float shade = 0.86f + 0.12f * broad + 0.12f * Smooth(0.62f, 0.8f, pores) - 0.14f * Smooth(0.35f, 0.15f, pores);
-            return Shade(orange, shade);
+            return orange.Shaded(shade);
         });
         return image;
     }
@@ -70,10 +72,10 @@ public sealed class FruitTextures : AssetGenerator
             float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
             // Streaks run from stem to base; the top (v near 0) turns yellow-green round the stem.
             float streak = TextureNoise.Periodic(u * 28f, v * 3f, 28, 3);
-            var c = Mix(red, blush, 0.6f * Smooth(0.5f, 0.85f, streak));
-            c = Mix(c, yellow, 0.55f * Smooth(0.2f, 0.02f, MathF.Min(v, 1f - v)) + 0.12f * Smooth(0.85f, 0.97f, streak));
+            var c = Colour.Mix(red, blush, 0.6f * Smooth(0.5f, 0.85f, streak));
+            c = Colour.Mix(c, yellow, 0.55f * Smooth(0.2f, 0.02f, MathF.Min(v, 1f - v)) + 0.12f * Smooth(0.85f, 0.97f, streak));
             float speck = TextureNoise.Periodic(u * 56f, v * 28f, 56, 28);
-            return Mix(c, Colour.Hex("#f2d29a"), 0.5f * Smooth(0.9f, 0.96f, speck));
+            return Colour.Mix(c, Colour.Hex("#f2d29a"), 0.5f * Smooth(0.9f, 0.96f, speck));
         });
         return image;
     }
@@ -87,7 +89,7 @@ public sealed class FruitTextures : AssetGenerator
         {
             float u = (x + 0.5f) / size, v = (y + 0.5f) / size;
             float cells = TextureNoise.Periodic(u * 18f, v * 18f, 18, 18);
-            return Shade(flesh, 0.9f + 0.16f * cells);
+            return flesh.Shaded(0.9f + 0.16f * cells);
         });
         // Teardrop seeds, each drawn in the tile and wrapped across its edges.
         var seed = Colour.Hex("#1e1512");
@@ -108,43 +110,4 @@ public sealed class FruitTextures : AssetGenerator
         return image;
     }
 
-    private static float Frac(float v) => v - MathF.Floor(v);
-
-    /// <summary>0 at <paramref name="from"/>, 1 at <paramref name="to"/>, smooth between (either order).</summary>
-    private static float Smooth(float from, float to, float x)
-    {
-        float t = Math.Clamp((x - from) / (to - from), 0f, 1f);
-        return t * t * (3f - 2f * t);
-    }
-
-    private static Colour Mix(Colour a, Colour b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t);
-
-    private static Colour Shade(Colour c, float k) => new(c.R * k, c.G * k, c.B * k);
-}
-
-/// <summary>Repeatable value noise for the generated textures.</summary>
-internal static class TextureNoise
-{
-    /// <summary>A fixed number in [0, 1) for the pair (i, j).</summary>
-    public static float Hash(int i, int j)
-    {
-        uint h = (uint)(i * 73856093) ^ (uint)(j * 19349663) ^ 0x9e3779b9u;
-        h ^= h >> 13;
-        h *= 0x5bd1e995;
-        h ^= h >> 15;
-        return (h & 0xFFFFFF) / 16777216f;
-    }
-
-    /// <summary>Smooth value noise in [0, 1] at (x, y), repeating every <paramref name="px"/> by <paramref name="py"/> lattice cells.</summary>
-    public static float Periodic(float x, float y, int px, int py)
-    {
-        int x0 = (int)MathF.Floor(x), y0 = (int)MathF.Floor(y);
-        float fx = x - x0, fy = y - y0;
-        fx = fx * fx * (3f - 2f * fx);
-        fy = fy * fy * (3f - 2f * fy);
-        float At(int i, int j) => Hash(((i % px) + px) % px, ((j % py) + py) % py);
-        float a = At(x0, y0), b = At(x0 + 1, y0), c = At(x0, y0 + 1), d = At(x0 + 1, y0 + 1);
-        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
-    }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using static Pivot.Assets.TextureNoise;
+
 namespace Pivot.Assets;
 
 /// <summary>"Textures/Wood": light planks with soft grain, tiling in both directions.</summary>
@@ -24,13 +26,8 @@ public sealed class WoodTexture : AssetGenerator
             // A plank seam every half tile.
             float seam = MathF.Min(Frac(v * 2f), 1f - Frac(v * 2f)) * size / 2f;
             if (seam < 1.2f) t = 1.2f;
-            return Mix(light, dark, Math.Clamp(t, 0f, 1.2f) / 1.2f);
+            return Colour.Mix(light, dark, Math.Clamp(t, 0f, 1.2f) / 1.2f);
         });
         output.Png("Textures/Wood.png", image);
     }
-
-    private static float Frac(float v) => v - MathF.Floor(v);
-
-    private static Colour Mix(Colour a, Colour b, float t) =>
-        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t);
 }
