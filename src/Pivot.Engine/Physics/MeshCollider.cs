@@ -42,6 +42,48 @@ public sealed class MeshCollider : Collider
 
     internal bool UsesHull => convex || Attached is { IsKinematic: false };
 
+    /// <summary>Whether building for <paramref name="body"/> (null: static) makes the convex hull.</summary>
+    internal bool HullFor(RigidBody? body) => mesh is not null && (convex || body is { IsKinematic: false });
+
+    // A hull shape built ahead (see PrepareHull) and what it was built from.
+    private (PointCloudShape shape, Mesh mesh, int version, Vec3 scale, Vec3 offset, Quat rotation)? prepared;
+
+    /// <summary>
+    /// Builds the hull shape for this scale and pose on the body ahead of <see cref="BuildShapes"/>,
+    /// which takes it when they match. Safe to run for different colliders on different threads (a
+    /// mesh shared between them is only read); a hull that cannot be built is left to
+    /// <see cref="BuildShapes"/>, which reports it.
+    /// </summary>
+    internal void PrepareHull(Vec3 scale, Vec3 offset, Quat rotation)
+    {
+        prepared = null;
+        if (mesh is not { } m) return;
+        try
+        {
+            if (HullVectors(scale, offset, rotation) is { } j)
+                prepared = (new PointCloudShape(j), m, m.Version, scale, offset, rotation);
+        }
+        catch (Exception)
+        {
+            // Built again on the stepping thread, which meets the same fault and reports it.
+        }
+    }
+
+    /// <summary>The hull points placed on the body, or null when they are too few or flat (see <see cref="HullProblem"/>).</summary>
+    private JVector[]? HullVectors(Vec3 scale, Vec3 offset, Quat rotation)
+    {
+        var points = HullPoints(scale);
+        if (HullProblem(points) is not null) return null;
+        var j = new JVector[points.Length];
+        for (int i = 0; i < points.Length; i++) j[i] = (offset + Vec3.Transform(points[i], rotation)).ToJ();
+        return j;
+    }
+
+    private string? HullProblem(Vec3[] points) =>
+        points.Length < 4 ? $"has {points.Length} distinct vertices in mesh '{mesh!.Name}'; a convex collider needs at least 4"
+        : IsFlat(points) ? $"has all vertices of mesh '{mesh!.Name}' in one plane; a convex collider needs volume"
+        : null;
+
     internal override string? BuildShapes(Vec3 scale, Vec3 offset, Quat rotation, List<RigidBodyShape> into)
     {
         if (mesh is null) return "has no mesh";
@@ -49,11 +91,16 @@ public sealed class MeshCollider : Collider
             return $"has world scale {scale}; every axis must be above zero";
         if (UsesHull)
         {
-            var points = HullPoints(scale);
-            if (points.Length < 4) return $"has {points.Length} distinct vertices in mesh '{mesh.Name}'; a convex collider needs at least 4";
-            if (IsFlat(points)) return $"has all vertices of mesh '{mesh.Name}' in one plane; a convex collider needs volume";
-            var j = new JVector[points.Length];
-            for (int i = 0; i < points.Length; i++) j[i] = (offset + Vec3.Transform(points[i], rotation)).ToJ();
+            var ahead = prepared;
+            prepared = null;
+            if (ahead is { } p && ReferenceEquals(p.mesh, mesh) && p.version == mesh.Version && p.scale == scale && p.offset == offset && p.rotation == rotation)
+            {
+                // A copy made here, in build order: shapes are numbered as they are made, the
+                // numbers order the solver's work, and threads would number them in any order.
+                into.Add(p.shape.Clone());
+                return null;
+            }
+            if (HullVectors(scale, offset, rotation) is not { } j) return HullProblem(HullPoints(scale));
             into.Add(new PointCloudShape(j));
             return null;
         }

@@ -46,6 +46,8 @@ public sealed class PhysicsSystem : EngineSystem
     private readonly World world;
     private readonly List<Collider> colliders = [];
     private readonly List<RigidBody> bodies = [];
+    private readonly List<(Collider collider, RigidBody? want)> toBuild = [];
+    private readonly List<(MeshCollider collider, Vec3 scale, Vec3 offset, Quat rotation)> hullJobs = [];
     private readonly Dictionary<RigidBodyShape, Collider> owners = new(ReferenceEqualityComparer.Instance);
     private int nextId = 1;
     // Moves on whenever a rigid body joins, leaves or gets its solver body, so that a collider whose
@@ -166,6 +168,9 @@ public sealed class PhysicsSystem : EngineSystem
         StructureDirty = false;
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].Body is null) CreateBody(bodies[i]);
+        // What to build is decided before anything is built: building one collider changes
+        // nothing another's decision looks at.
+        toBuild.Clear();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -178,8 +183,11 @@ public sealed class PhysicsSystem : EngineSystem
                 continue;
             }
             if (c.Built && !c.ShapeDirty && ReferenceEquals(want, c.Attached)) continue;
-            Build(c, want);
+            toBuild.Add((c, want));
         }
+        PrepareHulls();
+        foreach (var (c, want) in toBuild) Build(c, want);
+        toBuild.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -608,17 +616,44 @@ public sealed class PhysicsSystem : EngineSystem
         rb.ApplyMass();
     }
 
+    /// <summary>
+    /// Convex hulls are the one costly shape to build: the physics library measures a hull's mass
+    /// by tessellating it, a few hundred microseconds each. When a step builds several (a cut's
+    /// pieces shrinking away rebuild theirs at every step), they are built side by side first, and
+    /// each collider then takes its own; the shapes are the same as built one after another.
+    /// </summary>
+    private void PrepareHulls()
+    {
+        hullJobs.Clear();
+        foreach (var (c, want) in toBuild)
+        {
+            if (c is not MeshCollider m || !m.HullFor(want)) continue;
+            var (scale, offset, rotation) = PoseOnBody(c, want);
+            hullJobs.Add((m, scale, offset, rotation));
+        }
+        if (hullJobs.Count >= 2)
+            Parallel.For(0, hullJobs.Count, i => hullJobs[i].collider.PrepareHull(hullJobs[i].scale, hullJobs[i].offset, hullJobs[i].rotation));
+        hullJobs.Clear();
+    }
+
+    /// <summary>A collider's world scale, and where it sits on the body it builds for (none: at the origin, unturned).</summary>
+    private static (Vec3 scale, Vec3 offset, Quat rotation) PoseOnBody(Collider c, RigidBody? want)
+    {
+        var t = c.Transform;
+        Vec3 offset = Vec3.Zero;
+        Quat relRot = Quat.Identity;
+        if (want is not null && !ReferenceEquals(want.Transform, t)) (offset, relRot) = RelativePose(want.Transform, t);
+        return (JitterMath.Abs(t.LossyScale), offset, relRot);
+    }
+
     private void Build(Collider c, RigidBody? want)
     {
         Detach(c);
         c.ShapeDirty = false;
         var t = c.Transform;
-        Vec3 scale = JitterMath.Abs(t.LossyScale);
         Vec3 pos = t.Position;
         Quat rot = t.Rotation;
-        Vec3 offset = Vec3.Zero;
-        Quat relRot = Quat.Identity;
-        if (want is not null && !ReferenceEquals(want.Transform, t)) (offset, relRot) = RelativePose(want.Transform, t);
+        var (scale, offset, relRot) = PoseOnBody(c, want);
         // A body's own pose is its own to report; its colliders answer for where they sit on it.
         bool poseUsable = want is null
             ? IsUsablePosition(pos) && JitterMath.IsUsableRotation(rot)

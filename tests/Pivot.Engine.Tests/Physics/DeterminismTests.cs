@@ -42,6 +42,40 @@ public class DeterminismTests
     }
 
     [Fact]
+    public void Hulls_rebuilt_side_by_side_move_their_bodies_as_when_each_is_built_alone()
+    {
+        // Pieces shrinking away rebuild their hulls at every step; with several at once they are
+        // built on worker threads. A hull placed wrongly on its body, or a stale one, moves it differently.
+        string alone = ShrinkingHulls(1);
+        Assert.Equal(alone, ShrinkingHulls(5));
+        Assert.NotEqual(alone, ShrinkingHulls(1, steps: 20));
+    }
+
+    /// <summary>Hash of the first body's pose after <paramref name="steps"/>, among <paramref name="count"/> bodies far apart, each a shrinking convex hull set off its centre.</summary>
+    private static string ShrinkingHulls(int count, int steps = 90)
+    {
+        using var p = new PhysicsWorld();
+        p.Floor();
+        var sphere = BuiltinMeshes.Sphere();
+        Transform? first = null;
+        for (int i = 0; i < count; i++)
+        {
+            var top = p.Object($"Piece{i}", new Vec3(i * 12f, 1.5f, 0), BodyKind.Dynamic, log: false);
+            var shell = p.Object($"Shell{i}", Vec3.Zero, parent: top.Transform, log: false);
+            shell.Transform.LocalPosition = new Vec3(0.3f, 0f, 0.1f);
+            shell.Transform.LocalRotation = Quat.CreateFromYawPitchRoll(0.4f, 0.2f, 0.1f);
+            var hull = shell.AddComponent<MeshCollider>();
+            hull.Mesh = sphere;
+            hull.Convex = true;
+            top.AddComponent<FixedAction>().Action = () => shell.Transform.LocalScale *= 0.99f;
+            first ??= top.Transform;
+        }
+        p.Steps(steps);
+        var t = first!;
+        return $"{t.Position.X:R} {t.Position.Y:R} {t.Position.Z:R} {t.Rotation.X:R} {t.Rotation.Y:R} {t.Rotation.Z:R} {t.Rotation.W:R}";
+    }
+
+    [Fact]
     public void Busy_scene_actually_moves_and_settles()
     {
         // Guards the determinism test against passing on a scene where nothing happens.
