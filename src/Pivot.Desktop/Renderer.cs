@@ -24,8 +24,16 @@ namespace Pivot.Desktop;
 /// </summary>
 public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
 {
-    /// <summary>Side of the square shadow map in texels.</summary>
-    public const int ShadowMapSize = 1024;
+    /// <summary>Side of the square shadow maps in texels.</summary>
+    public const int ShadowMapSize = 1280;
+
+    /// <summary>
+    /// How much wider than the fitted region the shadow maps' frustum is held (see
+    /// <see cref="ShadowFrustum.Widened"/>): the still casters' map is drawn again only when the
+    /// camera has moved this far, or when they change. The maps are wider than the region by as
+    /// much, so a texel covers as much ground as in a map fitted each frame at 1024².
+    /// </summary>
+    public const float ShadowHoldShare = 0.25f;
 
     /// <summary>A mesh whose world box is less tall than this share of its width and depth is flat and casts no shadow.</summary>
     public const float FlatShare = 0.05f;
@@ -49,7 +57,12 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     private readonly Locations loc;
     private Raylib_cs.Material material;
     private Raylib_cs.Material depthMaterial;
-    private RenderTexture2D shadowTarget;
+    // Two depth maps through one held frustum: the still casters' (the built batches), drawn
+    // again only when the frustum or they change, and the moving casters', drawn every frame.
+    private RenderTexture2D stillShadows, movingShadows;
+    private ShadowFrustum? heldFrustum;
+    private bool stillShadowsValid;
+    private readonly List<(StaticBatches.Batch batch, int version)> stillCasters = [], stillCastersNow = [];
     private readonly bool shadowsReady;
     private Texture2D softDot;
     private string? screenshotPath;
@@ -60,7 +73,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
 
     private readonly record struct Locations(
         int LightDir, int LightColor, int Ambient, int Unlit, int Surface, int ViewPos, int ViewDir, int Ortho,
-        int FogColor, int FogRange, int LightVp, int ShadowParams);
+        int FogColor, int FogRange, int LightVp, int ShadowParams, int MovingArea);
 
     public Renderer(Logger log)
     {
@@ -78,7 +91,8 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             Raylib.GetShaderLocation(shader, "surface"), Raylib.GetShaderLocation(shader, "viewPos"),
             Raylib.GetShaderLocation(shader, "viewDir"), Raylib.GetShaderLocation(shader, "ortho"),
             Raylib.GetShaderLocation(shader, "fogColor"), Raylib.GetShaderLocation(shader, "fogRange"),
-            Raylib.GetShaderLocation(shader, "lightVP"), Raylib.GetShaderLocation(shader, "shadowParams"));
+            Raylib.GetShaderLocation(shader, "lightVP"), Raylib.GetShaderLocation(shader, "shadowParams"),
+            Raylib.GetShaderLocation(shader, "movingArea"));
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
@@ -86,18 +100,22 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         depthMaterial.Shader = depthShader;
         if (lit)
         {
-            // The shadow sampler must never share a unit with the colour texture, bound or not.
-            int shadowLoc = Raylib.GetShaderLocation(shader, "shadowMap");
-            Raylib.SetShaderValue(shader, shadowLoc, 1, ShaderUniformDataType.Int);
+            // The shadow samplers must never share a unit with the colour texture, bound or not:
+            // the material's maps 1 and 2 hold them, which the library binds to units 1 and 2.
+            int stillLoc = Raylib.GetShaderLocation(shader, "shadowMap"), movingLoc = Raylib.GetShaderLocation(shader, "movingShadowMap");
+            Raylib.SetShaderValue(shader, stillLoc, 1, ShaderUniformDataType.Int);
+            Raylib.SetShaderValue(shader, movingLoc, 2, ShaderUniformDataType.Int);
             string? problem = !IsBuilt(depthShader) ? "the depth shader could not be built"
                 : !GlExtras.Load() ? "the GL driver lacks depth-compare sampling"
-                : CreateShadowTarget();
+                : CreateShadowTarget(out stillShadows) ?? CreateShadowTarget(out movingShadows);
             if (problem is not null) log.Warning($"shadows are off: {problem}");
             else
             {
                 shadowsReady = true;
-                shader.Locs[(int)ShaderLocationIndex.MapMetalness] = shadowLoc;
-                material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowTarget.Depth;
+                shader.Locs[(int)ShaderLocationIndex.MapMetalness] = stillLoc;
+                shader.Locs[(int)ShaderLocationIndex.MapNormal] = movingLoc;
+                material.Maps[(int)MaterialMapIndex.Metalness].Texture = stillShadows.Depth;
+                material.Maps[(int)MaterialMapIndex.Normal].Texture = movingShadows.Depth;
             }
         }
         softDot = MakeSoftDot();
@@ -127,6 +145,12 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
 
     /// <summary>GPU milliseconds of the shadow pass of each timed frame (0 when it had none).</summary>
     public TimeHistogram ShadowPassMilliseconds { get; } = new();
+
+    /// <summary>Frames whose shadow pass drew the still casters' map again (the frames of <see cref="WarmUp"/> not counted).</summary>
+    public int StillShadowDraws { get; private set; }
+
+    /// <summary>Frames drawn with shadows (the frames of <see cref="WarmUp"/> not counted).</summary>
+    public int ShadowFrames { get; private set; }
 
     /// <summary>GPU milliseconds of all the drawing of each timed frame, the shadow pass included.</summary>
     public TimeHistogram DrawMilliseconds { get; } = new();
@@ -237,9 +261,10 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
 
     private static bool IsBuilt(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
-    /// <summary>Makes the depth-only target of the shadow pass; returns what went wrong, or null.</summary>
-    private string? CreateShadowTarget()
+    /// <summary>Makes a depth-only target for the shadow pass; returns what went wrong, or null.</summary>
+    private static string? CreateShadowTarget(out RenderTexture2D target)
     {
+        target = default;
         uint fbo = Rlgl.LoadFramebuffer();
         uint depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
         if (fbo == 0 || depth == 0) return "no depth texture could be made";
@@ -255,7 +280,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             return "the depth target is not usable on this GPU";
         }
         var tex = new Texture2D { Id = depth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        shadowTarget = new RenderTexture2D { Id = fbo, Texture = tex, Depth = tex };
+        target = new RenderTexture2D { Id = fbo, Texture = tex, Depth = tex };
         return null;
     }
 
@@ -294,9 +319,79 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         if (!shadowsReady || light is null || !light.Shadows || light.ShadowStrength <= 0f || items.Count == 0) return null;
         var view = new ShadowFrustum.View(camera.Transform.Position, camera.Transform.Rotation, camera.Orthographic,
             camera.OrthographicSize, camera.FieldOfView, h > 0 ? (float)w / h : 1f, camera.NearClip, camera.FarClip);
-        var frustum = ShadowFrustum.Fit(view, light.Direction, scene, ShadowMapSize);
+        var fitted = ShadowFrustum.Fit(view, light.Direction, scene, ShadowMapSize);
+        if (!warmingUp) ShadowFrames++;
+        if (heldFrustum is not { } frustum || !frustum.Holds(fitted, ShadowHoldShare))
+        {
+            heldFrustum = frustum = fitted.Widened(ShadowHoldShare, ShadowMapSize);
+            stillShadowsValid = false;
+        }
 
-        Raylib.BeginTextureMode(shadowTarget);
+        stillCastersNow.Clear();
+        foreach (var batch in batches.All)
+            if (batch.CastsShadow && frustum.MayCast(batch.Bounds)) stillCastersNow.Add((batch, batch.Mesh.Version));
+        if (!stillShadowsValid || !SameCasters())
+        {
+            BeginShadowMap(stillShadows, frustum);
+            foreach (var (batch, _) in stillCastersNow)
+                foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity);
+            EndShadowMap();
+            stillCasters.Clear();
+            stillCasters.AddRange(stillCastersNow);
+            stillShadowsValid = true;
+            if (!warmingUp) StillShadowDraws++;
+        }
+        else
+        {
+            // Kept in the GPU cache while the map holds them, for the frame that draws it again.
+            foreach (var (batch, _) in stillCasters) meshes.Get(batch.Mesh, 0);
+        }
+
+        // Everything not in a built batch, into the moving casters' map, and the square of the
+        // map they cover: seen from the sun a caster's shadow is its own outline, so elsewhere
+        // the lit shader need not look at this map at all.
+        BeginShadowMap(movingShadows, frustum);
+        Vec2 lo = new(float.MaxValue), hi = new(float.MinValue);
+        foreach (var item in items)
+        {
+            if (!item.CastsShadow || batches.Holds(item.Renderer) || !frustum.MayCast(item.Bounds)) continue;
+            var world = Matrix4x4.Transpose(item.World);
+            var mats = item.Renderer.Materials;
+            bool drawn = false;
+            for (int s = 0; s < item.Mesh.SubMeshCount; s++)
+            {
+                if (mats[System.Math.Min(s, mats.Length - 1)].Unlit) continue;
+                foreach (var chunk in meshes.Get(item.Mesh, s)) Raylib.DrawMesh(chunk, depthMaterial, world);
+                drawn = true;
+            }
+            if (!drawn) continue;
+            var (min, max) = frustum.MapSquare(item.Bounds);
+            lo = Vec2.Min(lo, min);
+            hi = Vec2.Max(hi, max);
+        }
+        EndShadowMap();
+        // Padded by the filter's reach, and a texel for the lookups' own blend.
+        float pad = (ShadowFilterRadius + 1f) / ShadowMapSize;
+        movingArea = lo.X <= hi.X ? new Vector4(lo.X - pad, lo.Y - pad, hi.X + pad, hi.Y + pad) : new Vector4(2f, 2f, -1f, -1f);
+        return frustum;
+    }
+
+    /// <summary>Where in the maps (0 to 1) the moving casters lie this frame; empty when there are none.</summary>
+    private Vector4 movingArea;
+
+    /// <summary>Whether the still casters of this frame are the ones in the map: the same batches, none built again since.</summary>
+    private bool SameCasters()
+    {
+        if (stillCastersNow.Count != stillCasters.Count) return false;
+        for (int i = 0; i < stillCasters.Count; i++)
+            if (!ReferenceEquals(stillCastersNow[i].batch, stillCasters[i].batch) || stillCastersNow[i].version != stillCasters[i].version) return false;
+        return true;
+    }
+
+    /// <summary>Clears <paramref name="target"/> and sets it up for drawing casters' depths through <paramref name="frustum"/>.</summary>
+    private static void BeginShadowMap(RenderTexture2D target, ShadowFrustum frustum)
+    {
+        Raylib.BeginTextureMode(target);
         Raylib.ClearBackground(Color.White);
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(frustum.ViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
@@ -308,27 +403,15 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(0);
         GlExtras.DepthBias(1.6f, 2f);
-        foreach (var item in items)
-        {
-            if (!item.CastsShadow || batches.Holds(item.Renderer) || !frustum.MayCast(item.Bounds)) continue;
-            var world = Matrix4x4.Transpose(item.World);
-            var mats = item.Renderer.Materials;
-            for (int s = 0; s < item.Mesh.SubMeshCount; s++)
-            {
-                if (mats[System.Math.Min(s, mats.Length - 1)].Unlit) continue;
-                foreach (var chunk in meshes.Get(item.Mesh, s)) Raylib.DrawMesh(chunk, depthMaterial, world);
-            }
-        }
-        foreach (var batch in batches.All)
-        {
-            if (!batch.CastsShadow || !frustum.MayCast(batch.Bounds)) continue;
-            foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity);
-        }
+    }
+
+    private static void EndShadowMap()
+    {
+        Rlgl.DrawRenderBatchActive();
         GlExtras.DepthBias(0f, 0f);
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
         Raylib.EndTextureMode();
-        return frustum;
     }
 
     /// <summary>Collects the stamps of the frame that last used <paramref name="slot"/> (if the GPU is done with it) and stamps this frame's start.</summary>
@@ -433,6 +516,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         {
             Raylib.SetShaderValueMatrix(shader, loc.LightVp, Matrix4x4.Transpose(f.ViewProjection));
             Raylib.SetShaderValue(shader, loc.ShadowParams, new Vector4(1f, light!.ShadowStrength, f.TexelSize, ShadowFilterRadius), ShaderUniformDataType.Vec4);
+            Raylib.SetShaderValue(shader, loc.MovingArea, movingArea, ShaderUniformDataType.Vec4);
         }
         else
         {
@@ -653,10 +737,11 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         Raylib.UnloadTexture(softDot);
         UnloadFont();
         if (shadowsReady)
-        {
-            Rlgl.UnloadFramebuffer(shadowTarget.Id);
-            Rlgl.UnloadTexture(shadowTarget.Depth.Id);
-        }
+            foreach (var target in (ReadOnlySpan<RenderTexture2D>)[stillShadows, movingShadows])
+            {
+                Rlgl.UnloadFramebuffer(target.Id);
+                Rlgl.UnloadTexture(target.Depth.Id);
+            }
         // The default materials' textures belong to rlgl; only the shaders are ours.
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(depthShader);

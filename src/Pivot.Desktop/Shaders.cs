@@ -6,7 +6,11 @@ namespace Pivot.Desktop;
 /// </summary>
 internal static class Shaders
 {
-    /// <summary>Vertex stage of the lit programs: world position and normal for the fragment stage.</summary>
+    /// <summary>
+    /// Vertex stage of the lit programs: world position and normal for the fragment stage, and
+    /// where the point falls in the shadow maps. The sun's projection is orthographic, so that
+    /// place is exact when interpolated, and a software rasterizer saves a matrix product a pixel.
+    /// </summary>
     public const string LitVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -15,20 +19,31 @@ internal static class Shaders
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec3 lightDir;
+        uniform mat4 lightVP;
+        uniform vec4 shadowParams;  // on (0/1), strength, texel size in world units, filter radius in texels
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec3 fragWorld;
+        out vec3 fragShadow;
         void main()
         {
             fragTexCoord = vertexTexCoord;
             fragNormal = (matNormal * vec4(vertexNormal, 0.0)).xyz;
             fragWorld = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            // Normal offset: look the depth up a little way out of the surface, more where the sun
+            // grazes it; together with the slope-scaled bias of the shadow pass this keeps lit
+            // faces free of acne without lifting shadows off their casters.
+            vec3 n = normalize(fragNormal);
+            float ndl = max(dot(n, -lightDir), 0.0);
+            vec3 p = fragWorld + n * (shadowParams.z * (0.6 + 1.4 * (1.0 - ndl)));
+            fragShadow = (lightVP * vec4(p, 1.0)).xyz * 0.5 + 0.5;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
     /// <summary>
-    /// Toy-like lighting: a sun with a soft shadow (two to four filtered depth-compare lookups), ambient from a bright sky and a darker ground,
+    /// Toy-like lighting: a sun with a soft shadow (two to four filtered depth-compare lookups in each of two maps), ambient from a bright sky and a darker ground,
     /// a Blinn-Phong highlight, a rim of light on the outline, a soft shoulder for bright
     /// colours, and haze with distance.
     /// </summary>
@@ -37,8 +52,11 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec3 fragWorld;
+        in vec3 fragShadow;
         uniform sampler2D texture0;
-        uniform sampler2DShadow shadowMap;
+        uniform sampler2DShadow shadowMap;        // still casters, kept from frame to frame
+        uniform sampler2DShadow movingShadowMap;  // moving casters, drawn every frame
+        uniform vec4 movingArea;                  // the square of the maps the moving casters cover: min xy, max xy
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -50,32 +68,34 @@ internal static class Shaders
         uniform int ortho;
         uniform vec4 fogColor;      // rgb; a = 1 when fog is on
         uniform vec2 fogRange;      // start, end along the view
-        uniform mat4 lightVP;
         uniform vec4 shadowParams;  // on (0/1), strength, texel size in world units, filter radius in texels
         out vec4 finalColor;
 
-        float sunVisible(vec3 n, float ndl)
+        // Four filtered lookups on a square around the point: each blends a 2 × 2 block of
+        // compares, so together they weigh a 3 × 3 block with soft falloff. Two opposite
+        // corners that agree (wholly lit or wholly shaded, as almost everywhere but at an
+        // edge) settle it: the other two are looked up only near an edge, which halves the
+        // cost of the filter where a software rasterizer pays for every lookup.
+        float filtered(sampler2DShadow map, vec3 c, vec2 o)
         {
-            // Normal offset: look the depth up a little way out of the surface, more where the sun
-            // grazes it; together with the slope-scaled bias of the shadow pass this keeps lit
-            // faces free of acne without lifting shadows off their casters.
-            vec3 p = fragWorld + n * (shadowParams.z * (0.6 + 1.4 * (1.0 - ndl)));
-            vec4 lp = lightVP * vec4(p, 1.0);
-            vec3 c = lp.xyz / lp.w * 0.5 + 0.5;
-            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
-            vec2 texel = vec2(1.0 / textureSize(shadowMap, 0));
-            // Four filtered lookups on a square around the point: each blends a 2 × 2 block of
-            // compares, so together they weigh a 3 × 3 block with soft falloff. Two opposite
-            // corners that agree (wholly lit or wholly shaded, as almost everywhere but at an
-            // edge) settle it: the other two are looked up only near an edge, which halves the
-            // cost of the filter where a software rasterizer pays for every lookup.
-            vec2 o = texel * shadowParams.w;
-            float sum = texture(shadowMap, vec3(c.xy + vec2(-o.x, -o.y), c.z))
-                      + texture(shadowMap, vec3(c.xy + vec2( o.x,  o.y), c.z));
+            float sum = texture(map, vec3(c.xy + vec2(-o.x, -o.y), c.z))
+                      + texture(map, vec3(c.xy + vec2( o.x,  o.y), c.z));
             if (sum == 0.0 || sum == 2.0) return sum * 0.5;
-            sum += texture(shadowMap, vec3(c.xy + vec2( o.x, -o.y), c.z))
-                 + texture(shadowMap, vec3(c.xy + vec2(-o.x,  o.y), c.z));
+            sum += texture(map, vec3(c.xy + vec2( o.x, -o.y), c.z))
+                 + texture(map, vec3(c.xy + vec2(-o.x,  o.y), c.z));
             return sum * 0.25;
+        }
+
+        float sunVisible()
+        {
+            vec3 c = fragShadow;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+            vec2 o = shadowParams.w / vec2(textureSize(shadowMap, 0));
+            float seen = filtered(shadowMap, c, o);
+            // Where two shadows overlap the darker one shows, not both.
+            if (seen > 0.0 && all(greaterThan(c.xy, movingArea.xy)) && all(lessThan(c.xy, movingArea.zw)))
+                seen = min(seen, filtered(movingShadowMap, c, o));
+            return seen;
         }
 
         void main()
@@ -93,16 +113,17 @@ internal static class Shaders
                 vec3 v = ortho == 1 ? -viewDir : normalize(viewPos - fragWorld);
                 float ndl = max(dot(n, l), 0.0);
                 float lit = 1.0;
-                if (shadowParams.x > 0.5 && ndl > 0.0) lit = mix(1.0, sunVisible(n, ndl), shadowParams.y);
+                if (shadowParams.x > 0.5 && ndl > 0.0) lit = mix(1.0, sunVisible(), shadowParams.y);
                 float sun = ndl * lit;
                 float metallic = surface.w;
                 vec3 sky = ambient * mix(0.62, 1.12, n.y * 0.5 + 0.5);
                 vec3 diffuse = base.rgb * (1.0 - 0.55 * metallic);
                 color = diffuse * (sky + lightColor * sun);
                 vec3 h = normalize(l + v);
-                float highlight = ndl > 0.0 ? pow(max(dot(n, h), 0.0), surface.y) * surface.x * lit : 0.0;
+                float highlight = ndl > 0.0 && surface.x > 0.0 ? pow(max(dot(n, h), 0.0), surface.y) * surface.x * lit : 0.0;
                 color += mix(vec3(1.0), base.rgb, metallic) * lightColor * highlight;
-                float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * surface.z;
+                float edge = 1.0 - max(dot(n, v), 0.0);
+                float rim = edge * edge * edge * surface.z;
                 color += rim * (ambient + 0.35 * lightColor) * mix(vec3(1.0), base.rgb, 0.5);
                 // A soft shoulder on the brightest channel, applied to all three: sunlit colours
                 // keep their hue and saturation instead of clipping to white.

@@ -8,7 +8,9 @@ namespace Pivot.Desktop;
 /// scene (within <see cref="MaxDistance"/>), reaching back toward the sun far enough to take in
 /// every caster. Its square side is rounded up to <see cref="SizeStep"/> and its centre snapped to
 /// whole shadow-map texels, so a camera that moves without turning sees the same texels in the
-/// same places: shadow edges do not crawl.
+/// same places: shadow edges do not crawl. A fitted frustum can be <see cref="Widened"/> and held
+/// while the camera moves inside it, so that what stands still need not be drawn into the map
+/// again every frame.
 /// </summary>
 internal readonly record struct ShadowFrustum(Matrix4x4 ViewProjection, float TexelSize, Vec3 Right, Vec3 Up, Vec3 Forward, Vec2 Center, float Extent, float Near, float Far)
 {
@@ -71,19 +73,49 @@ internal readonly record struct ShadowFrustum(Matrix4x4 ViewProjection, float Te
         }
 
         float extent = MathF.Ceiling(MathF.Max(maxX - minX, maxY - minY) / SizeStep + 0.5f) * SizeStep;
-        extent = MathF.Max(extent, SizeStep);
-        float texel = extent / resolution;
-        Vec2 centre = new(MathF.Floor((minX + maxX) * 0.5f / texel) * texel, MathF.Floor((minY + maxY) * 0.5f / texel) * texel);
         // A little room at both ends so that nothing sits exactly on a clipping plane.
-        float near = minZ - 0.5f, farZ = maxZ + 0.5f;
+        return Make(r, u, d, new Vec2((minX + maxX) * 0.5f, (minY + maxY) * 0.5f), MathF.Max(extent, SizeStep), minZ - 0.5f, maxZ + 0.5f, resolution);
+    }
 
-        float s = 2f / extent, sz = 2f / (farZ - near);
+    /// <summary>The square of side <paramref name="extent"/> around <paramref name="centre"/> (snapped to whole texels), from depth <paramref name="near"/> to <paramref name="far"/> along the light.</summary>
+    private static ShadowFrustum Make(Vec3 r, Vec3 u, Vec3 d, Vec2 centre, float extent, float near, float far, int resolution)
+    {
+        float texel = extent / resolution;
+        centre = new Vec2(MathF.Floor(centre.X / texel) * texel, MathF.Floor(centre.Y / texel) * texel);
+        float s = 2f / extent, sz = 2f / (far - near);
         var m = new Matrix4x4(
             r.X * s, u.X * s, d.X * sz, 0,
             r.Y * s, u.Y * s, d.Y * sz, 0,
             r.Z * s, u.Z * s, d.Z * sz, 0,
             -centre.X * s, -centre.Y * s, -near * sz - 1f, 1);
-        return new ShadowFrustum(m, texel, r, u, d, centre, extent, near, farZ);
+        return new ShadowFrustum(m, texel, r, u, d, centre, extent, near, far);
+    }
+
+    /// <summary>
+    /// This region made <paramref name="share"/> wider on each axis and deeper by as much at both
+    /// ends, for a map of <paramref name="resolution"/>² texels: a frustum to hold while the
+    /// camera moves about inside it (see <see cref="Holds"/>).
+    /// </summary>
+    public ShadowFrustum Widened(float share, int resolution)
+    {
+        float extent = MathF.Ceiling(Extent * (1f + share) / SizeStep) * SizeStep;
+        float room = (Far - Near) * share * 0.5f + 1f;
+        return Make(Right, Up, Forward, Center, extent, Near - room, Far + room, resolution);
+    }
+
+    /// <summary>
+    /// True when this frustum (made by <see cref="Widened"/> by <paramref name="share"/>) still
+    /// serves a freshly fitted one: the same light, the fitted square and depths inside it, and
+    /// the fitted square not so much smaller that this one's texels are needlessly coarse.
+    /// </summary>
+    public bool Holds(in ShadowFrustum fitted, float share)
+    {
+        if (Forward != fitted.Forward || Right != fitted.Right) return false;
+        float room = (Extent - fitted.Extent) * 0.5f;
+        return room >= 0f
+            && MathF.Abs(fitted.Center.X - Center.X) <= room && MathF.Abs(fitted.Center.Y - Center.Y) <= room
+            && fitted.Near >= Near && fitted.Far <= Far
+            && fitted.Extent * (1f + share) * (1f + share) >= Extent;
     }
 
     /// <summary>
@@ -99,6 +131,16 @@ internal readonly record struct ShadowFrustum(Matrix4x4 ViewProjection, float Te
         return MathF.Abs(Vec3.Dot(world.Center, Right) - Center.X) <= half + ex
             && MathF.Abs(Vec3.Dot(world.Center, Up) - Center.Y) <= half + ey
             && Vec3.Dot(world.Center, Forward) - ez <= Far;
+    }
+
+    /// <summary>The square a box in the world covers in the map seen from the sun, in map coordinates (0 to 1 across the region).</summary>
+    public (Vec2 min, Vec2 max) MapSquare(Bounds world)
+    {
+        float ex = MathF.Abs(Right.X) * world.Extents.X + MathF.Abs(Right.Y) * world.Extents.Y + MathF.Abs(Right.Z) * world.Extents.Z;
+        float ey = MathF.Abs(Up.X) * world.Extents.X + MathF.Abs(Up.Y) * world.Extents.Y + MathF.Abs(Up.Z) * world.Extents.Z;
+        var c = new Vec2(Vec3.Dot(world.Center, Right) - Center.X, Vec3.Dot(world.Center, Up) - Center.Y) / Extent + new Vec2(0.5f);
+        var e = new Vec2(ex, ey) / Extent;
+        return (c - e, c + e);
     }
 
     /// <summary>The part [t0, t1] of a ray (height y0 + dy·t) between heights lo and hi, within [near, far].</summary>

@@ -172,6 +172,8 @@ public static class WindowHost
                 Console.WriteLine($"GPU drawing ({renderer.DrawMilliseconds.Count} frames): median {draw:F3} ms, p99 {renderer.DrawMilliseconds.Percentile(0.99):F3} ms; " +
                     $"shadow pass median {shadow:F3} ms ({(draw > 0 ? 100 * shadow / draw : 0):F0} % of the drawing)");
             }
+            if (renderer.ShadowFrames > 0)
+                Console.WriteLine($"shadows in {renderer.ShadowFrames} frames; the still casters' map drawn in {renderer.StillShadowDraws} of them");
         }
         return renderer.ScreenshotFailed ? 1 : 0;
     }

@@ -89,11 +89,31 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
                 if (Luma(At(withShadows, x, y)) < 0.85f * Luma(At(without, x, y))) darker++;
         Assert.True(darker >= 40, $"only {darker} pixels around the ball at ({px}, {py}) are in shadow");
 
+        // The trees beside the road stand still, so their shadows come from the map kept between frames.
+        int treeShade = 0;
+        for (int y = 300; y < 800; y++)
+            for (int x = 490; x < Width; x++)
+                if (Luma(At(withShadows, x, y)) < 0.85f * Luma(At(without, x, y))) treeShade++;
+        Assert.True(treeShade >= 300, $"only {treeShade} pixels of the grass on the right are in the trees' shadows");
+
         // Open road nearer the camera, where nothing stands between it and the sun: not a pixel darker (no acne).
         var (rx, ry) = OnScreenAtStart(new Vec3(0, 0.02f, -3));
         for (int y = ry - 30; y <= ry + 30; y++)
             for (int x = rx - 120; x <= rx + 120; x++)
                 Assert.True(MathF.Abs(Luma(At(withShadows, x, y)) - Luma(At(without, x, y))) <= 3f, $"({x}, {y}) differs: {At(withShadows, x, y)} against {At(without, x, y)}");
+    }
+
+    [WindowFact]
+    public void The_still_casters_shadow_map_is_drawn_again_only_now_and_then_while_the_camera_follows_the_ball()
+    {
+        using var run = PivotProcess.InWindow(Display, DataPaths.FindContentRoot(),
+            ["--scene", "level0", "--replay", Path.Combine(DataPaths.FindContentRoot(), "Replays", "level0.json"), "--frames", "360", "--stats", "--data", Path.Combine(dir, "data")]);
+        Assert.True(run.WaitForExit(120) == 0, run.Output);
+        var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"shadows in (\d+) frames; the still casters' map drawn in (\d+) of them");
+        Assert.True(m.Success, run.Output);
+        int frames = int.Parse(m.Groups[1].Value), drawn = int.Parse(m.Groups[2].Value);
+        Assert.Equal(360, frames);
+        Assert.InRange(drawn, 1, frames / 20);
     }
 
     [WindowFact]

@@ -36,6 +36,33 @@ public class ShadowFrustumTests
     }
 
     [Fact]
+    public void A_held_frustum_serves_the_camera_along_a_stretch_of_road_then_gives_way_and_keeps_the_texels_of_a_fitted_map()
+    {
+        const float share = Renderer.ShadowHoldShare;
+        var held = ShadowFrustum.Fit(LevelCamera(Vec3.Zero), Sun, Level, Renderer.ShadowMapSize).Widened(share, Renderer.ShadowMapSize);
+        var fittedAt1024 = ShadowFrustum.Fit(LevelCamera(Vec3.Zero), Sun, Level, 1024);
+        Assert.InRange(held.TexelSize / fittedAt1024.TexelSize, 0.97f, 1.03f);
+
+        Assert.True(held.Holds(ShadowFrustum.Fit(LevelCamera(Vec3.Zero), Sun, Level, Renderer.ShadowMapSize), share));
+        Assert.True(held.Holds(ShadowFrustum.Fit(LevelCamera(new Vec3(0.4f, 0, 1.5f)), Sun, Level, Renderer.ShadowMapSize), share));
+        Assert.False(held.Holds(ShadowFrustum.Fit(LevelCamera(new Vec3(0, 0, 20f)), Sun, Level, Renderer.ShadowMapSize), share), "twenty units down the road");
+        var otherSun = Vec3.Transform(Vec3.UnitZ, MathX.Euler(50, -35, 0));
+        Assert.False(held.Holds(ShadowFrustum.Fit(LevelCamera(Vec3.Zero), otherSun, Level, Renderer.ShadowMapSize), share), "another sun");
+        var zoomedIn = new ShadowFrustum.View(new Vec3(0, 15, -13), MathX.Euler(42, 0, 0), true, 6f, 60f, 540f / 960f, 0.3f, 200f);
+        Assert.False(held.Holds(ShadowFrustum.Fit(zoomedIn, Sun, Level, Renderer.ShadowMapSize), share), "a view half as wide: the held texels are too coarse for it");
+
+        // A box's square in the map holds the texels of its corners.
+        var box = new Bounds(new Vec3(3, 1, 8), new Vec3(0.5f, 1f, 0.7f));
+        var (min, max) = held.MapSquare(box);
+        foreach (var corner in new[] { box.Min, box.Max, new Vec3(box.Min.X, box.Max.Y, box.Min.Z), new Vec3(box.Max.X, box.Min.Y, box.Max.Z) })
+        {
+            var t = Texel(held, corner) / Renderer.ShadowMapSize;
+            Assert.InRange(t.X, min.X - 1e-4f, max.X + 1e-4f);
+            Assert.InRange(t.Y, min.Y - 1e-4f, max.Y + 1e-4f);
+        }
+    }
+
+    [Fact]
     public void The_region_covers_the_ground_the_camera_sees_and_a_tall_caster_beside_it_and_leaves_out_what_is_far_away()
     {
         var view = LevelCamera(new Vec3(0, 0, 20));
