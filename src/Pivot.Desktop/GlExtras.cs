@@ -22,6 +22,7 @@ internal static unsafe class GlExtras
     private static delegate* unmanaged<float, float, void> polygonOffset;
     private static delegate* unmanaged<uint, void> enable, disable, drawBuffer, readBuffer;
     private static delegate* unmanaged<uint, byte*> getString;
+    private static delegate* unmanaged<void> finish;
     private static delegate* unmanaged<int, uint*, void> genQueries;
     private static delegate* unmanaged<uint, uint, void> queryCounter;
     private static delegate* unmanaged<uint, uint, int*, void> getQueryObjectiv;
@@ -57,6 +58,7 @@ internal static unsafe class GlExtras
         drawBuffer = (delegate* unmanaged<uint, void>)db;
         readBuffer = (delegate* unmanaged<uint, void>)rb;
         getString = (delegate* unmanaged<uint, byte*>)gs;
+        finish = (delegate* unmanaged<void>)Find("glFinish");
         nint gq = Find("glGenQueries"), qc = Find("glQueryCounter"), qi = Find("glGetQueryObjectiv"), qu = Find("glGetQueryObjectui64v");
         if (gq != 0 && qc != 0 && qi != 0 && qu != 0)
         {
@@ -126,6 +128,12 @@ internal static unsafe class GlExtras
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
         || renderer.Contains("software", StringComparison.OrdinalIgnoreCase) || renderer.Contains("SWR", StringComparison.Ordinal)
         || renderer.Contains("GDI Generic", StringComparison.OrdinalIgnoreCase) || renderer.Contains("Basic Render", StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>Waits until the GPU has done all the drawing asked of it so far (nothing when the entry point is missing).</summary>
+    public static void Finish()
+    {
+        if (finish != null) finish();
+    }
 
     /// <summary>Turns multisampled drawing off (the window keeps its samples; each pixel is drawn once).</summary>
     public static void DisableMultisampling() => disable(Multisample);

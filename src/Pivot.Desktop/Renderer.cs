@@ -257,6 +257,9 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             screenshotPath = capture;
         }
         Rlgl.DrawRenderBatchActive();
+        // A software rasterizer draws what was asked at the next flush: without waiting here, the
+        // first frame the player sees would also pay for the unshown ones.
+        if (GlExtras.Available) GlExtras.Finish();
     }
 
     private static bool IsBuilt(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
