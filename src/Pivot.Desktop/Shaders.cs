@@ -43,7 +43,8 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Toy-like lighting: a sun with a soft shadow (two to four filtered depth-compare lookups in each of two maps), ambient from a bright sky and a darker ground,
+    /// Toy-like lighting: a sun with a soft shadow (two to four filtered depth-compare lookups in the
+    /// still casters' map, as many again in the moving casters' map inside their square), ambient from a bright sky and a darker ground,
     /// a Blinn-Phong highlight, a rim of light on the outline, a soft shoulder for bright
     /// colours, and haze with distance.
     /// </summary>

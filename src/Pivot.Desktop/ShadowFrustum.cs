@@ -124,9 +124,7 @@ internal readonly record struct ShadowFrustum(Matrix4x4 ViewProjection, float Te
     /// </summary>
     public bool MayCast(Bounds world)
     {
-        float ex = MathF.Abs(Right.X) * world.Extents.X + MathF.Abs(Right.Y) * world.Extents.Y + MathF.Abs(Right.Z) * world.Extents.Z;
-        float ey = MathF.Abs(Up.X) * world.Extents.X + MathF.Abs(Up.Y) * world.Extents.Y + MathF.Abs(Up.Z) * world.Extents.Z;
-        float ez = MathF.Abs(Forward.X) * world.Extents.X + MathF.Abs(Forward.Y) * world.Extents.Y + MathF.Abs(Forward.Z) * world.Extents.Z;
+        float ex = Reach(Right, world.Extents), ey = Reach(Up, world.Extents), ez = Reach(Forward, world.Extents);
         float half = Extent * 0.5f;
         return MathF.Abs(Vec3.Dot(world.Center, Right) - Center.X) <= half + ex
             && MathF.Abs(Vec3.Dot(world.Center, Up) - Center.Y) <= half + ey
@@ -136,12 +134,14 @@ internal readonly record struct ShadowFrustum(Matrix4x4 ViewProjection, float Te
     /// <summary>The square a box in the world covers in the map seen from the sun, in map coordinates (0 to 1 across the region).</summary>
     public (Vec2 min, Vec2 max) MapSquare(Bounds world)
     {
-        float ex = MathF.Abs(Right.X) * world.Extents.X + MathF.Abs(Right.Y) * world.Extents.Y + MathF.Abs(Right.Z) * world.Extents.Z;
-        float ey = MathF.Abs(Up.X) * world.Extents.X + MathF.Abs(Up.Y) * world.Extents.Y + MathF.Abs(Up.Z) * world.Extents.Z;
         var c = new Vec2(Vec3.Dot(world.Center, Right) - Center.X, Vec3.Dot(world.Center, Up) - Center.Y) / Extent + new Vec2(0.5f);
-        var e = new Vec2(ex, ey) / Extent;
+        var e = new Vec2(Reach(Right, world.Extents), Reach(Up, world.Extents)) / Extent;
         return (c - e, c + e);
     }
+
+    /// <summary>How far a box of half sides <paramref name="extents"/> reaches from its centre along the unit axis <paramref name="axis"/>.</summary>
+    private static float Reach(Vec3 axis, Vec3 extents) =>
+        MathF.Abs(axis.X) * extents.X + MathF.Abs(axis.Y) * extents.Y + MathF.Abs(axis.Z) * extents.Z;
 
     /// <summary>The part [t0, t1] of a ray (height y0 + dy·t) between heights lo and hi, within [near, far].</summary>
     private static (float, float) SlabSpan(float y0, float dy, float lo, float hi, float near, float far)
