@@ -739,12 +739,13 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         textures.Clear();
         Raylib.UnloadTexture(softDot);
         UnloadFont();
-        if (shadowsReady)
-            foreach (var target in (ReadOnlySpan<RenderTexture2D>)[stillShadows, movingShadows])
-            {
-                Rlgl.UnloadFramebuffer(target.Id);
-                Rlgl.UnloadTexture(target.Depth.Id);
-            }
+        // Either target may have been made alone, when the other could not be.
+        foreach (var target in (ReadOnlySpan<RenderTexture2D>)[stillShadows, movingShadows])
+        {
+            if (target.Id == 0) continue;
+            Rlgl.UnloadFramebuffer(target.Id);
+            Rlgl.UnloadTexture(target.Depth.Id);
+        }
         // The default materials' textures belong to rlgl; only the shaders are ours.
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(depthShader);
