@@ -11,10 +11,11 @@ namespace Pivot.Desktop;
 
 /// <summary>
 /// Draws a frame into the window: a sky gradient, the scene's meshes lit by the sun with soft
-/// shadows from a shadow map fitted to the view (see <see cref="ShadowFrustum"/>), a highlight,
+/// shadows from two shadow maps, of still and of moving casters, through a frustum fitted to the
+/// view and held while the camera moves inside it (see <see cref="ShadowFrustum"/>), a highlight,
 /// rim light and haze per material and camera, then particles and gizmos in 3D, and the overlay
 /// and 3D text labels in screen space. Where the GPU cannot build the lit program or the shadow
-/// map, it draws with a plain lit program and says so once.
+/// maps, it draws with a plain lit program and says so once.
 /// <para>
 /// The world is left-handed and GL right-handed: the camera is mirrored in z and a z-mirror goes
 /// into the view right after the camera is set, so world coordinates pass through unchanged and
