@@ -46,8 +46,8 @@ public sealed class PhysicsSystem : EngineSystem
     private readonly World world;
     private readonly List<Collider> colliders = [];
     private readonly List<RigidBody> bodies = [];
-    private readonly List<(Collider collider, RigidBody? want)> toBuild = [];
-    private readonly List<(MeshCollider collider, Vec3 scale, Vec3 offset, Quat rotation)> hullJobs = [];
+    private readonly List<(Collider collider, RigidBody? want, Pose pose)> toBuild = [];
+    private readonly List<int> hullJobs = [];
     private readonly Dictionary<RigidBodyShape, Collider> owners = new(ReferenceEqualityComparer.Instance);
     private int nextId = 1;
     // Moves on whenever a rigid body joins, leaves or gets its solver body, so that a collider whose
@@ -183,10 +183,10 @@ public sealed class PhysicsSystem : EngineSystem
                 continue;
             }
             if (c.Built && !c.ShapeDirty && ReferenceEquals(want, c.Attached)) continue;
-            toBuild.Add((c, want));
+            toBuild.Add((c, want, PoseOnBody(c, want)));
         }
         PrepareHulls();
-        foreach (var (c, want) in toBuild) Build(c, want);
+        foreach (var (c, want, pose) in toBuild) Build(c, want, pose);
         toBuild.Clear();
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -625,35 +625,37 @@ public sealed class PhysicsSystem : EngineSystem
     private void PrepareHulls()
     {
         hullJobs.Clear();
-        foreach (var (c, want) in toBuild)
+        for (int i = 0; i < toBuild.Count; i++)
+            if (toBuild[i].collider is MeshCollider m && m.HullFor(toBuild[i].want)) hullJobs.Add(i);
+        if (hullJobs.Count < 2) return;
+        Parallel.For(0, hullJobs.Count, k =>
         {
-            if (c is not MeshCollider m || !m.HullFor(want)) continue;
-            var (scale, offset, rotation) = PoseOnBody(c, want);
-            hullJobs.Add((m, scale, offset, rotation));
-        }
-        if (hullJobs.Count >= 2)
-            Parallel.For(0, hullJobs.Count, i => hullJobs[i].collider.PrepareHull(hullJobs[i].scale, hullJobs[i].offset, hullJobs[i].rotation));
-        hullJobs.Clear();
+            var (c, _, pose) = toBuild[hullJobs[k]];
+            ((MeshCollider)c).PrepareHull(pose.Scale, pose.Offset, pose.Rotation);
+        });
     }
 
     /// <summary>A collider's world scale, and where it sits on the body it builds for (none: at the origin, unturned).</summary>
-    private static (Vec3 scale, Vec3 offset, Quat rotation) PoseOnBody(Collider c, RigidBody? want)
+    private readonly record struct Pose(Vec3 Scale, Vec3 Offset, Quat Rotation);
+
+    /// <summary>Worked out once for each collider to build, and used by both the hull workers and <see cref="Build"/>.</summary>
+    private static Pose PoseOnBody(Collider c, RigidBody? want)
     {
         var t = c.Transform;
         Vec3 offset = Vec3.Zero;
         Quat relRot = Quat.Identity;
         if (want is not null && !ReferenceEquals(want.Transform, t)) (offset, relRot) = RelativePose(want.Transform, t);
-        return (JitterMath.Abs(t.LossyScale), offset, relRot);
+        return new Pose(JitterMath.Abs(t.LossyScale), offset, relRot);
     }
 
-    private void Build(Collider c, RigidBody? want)
+    private void Build(Collider c, RigidBody? want, Pose pose)
     {
         Detach(c);
         c.ShapeDirty = false;
         var t = c.Transform;
         Vec3 pos = t.Position;
         Quat rot = t.Rotation;
-        var (scale, offset, relRot) = PoseOnBody(c, want);
+        var (scale, offset, relRot) = pose;
         // A body's own pose is its own to report; its colliders answer for where they sit on it.
         bool poseUsable = want is null
             ? IsUsablePosition(pos) && JitterMath.IsUsableRotation(rot)
