@@ -7,7 +7,7 @@ namespace Pivot.Desktop;
 /// <summary>
 /// The few GL calls the window library does not wrap and the renderer needs: depth-compare
 /// sampling (hardware-filtered shadow lookups), polygon offset (slope-scaled depth bias),
-/// time stamps on the GPU (for timing a pass), the renderer's name and the multisampling switch. The entry points are the ones the library
+/// time stamps on the GPU (for timing a pass), the renderer's name and the window's samples, and flushing or waiting for the queued drawing. The entry points are the ones the library
 /// itself loaded, taken from its exported function-pointer table; where it does not export them
 /// the system GL library is asked. <see cref="Available"/> is false when neither has them, and the
 /// renderer then draws without shadows.
@@ -22,13 +22,14 @@ internal static unsafe class GlExtras
     private static delegate* unmanaged<float, float, void> polygonOffset;
     private static delegate* unmanaged<uint, void> enable, disable, drawBuffer, readBuffer;
     private static delegate* unmanaged<uint, byte*> getString;
-    private static delegate* unmanaged<void> finish;
+    private static delegate* unmanaged<uint, int*, void> getIntegerv;
+    private static delegate* unmanaged<void> finish, flush;
     private static delegate* unmanaged<int, uint*, void> genQueries;
     private static delegate* unmanaged<uint, uint, void> queryCounter;
     private static delegate* unmanaged<uint, uint, int*, void> getQueryObjectiv;
     private static delegate* unmanaged<uint, uint, ulong*, void> getQueryObjectui64v;
     private const uint Timestamp = 0x8E28, QueryResult = 0x8866, QueryResultAvailable = 0x8867;
-    private const uint Multisample = 0x809D, RendererName = 0x1F01;
+    private const uint RendererName = 0x1F01, Samples = 0x80A9;
 
     /// <summary>True once every entry point was found (call <see cref="Load"/> after the window opened).</summary>
     public static bool Available { get; private set; }
@@ -48,8 +49,8 @@ internal static unsafe class GlExtras
             return system != 0 && NativeLibrary.TryGetExport(system, name, out nint f) ? f : 0;
         }
         nint tp = Find("glTexParameteri"), bt = Find("glBindTexture"), po = Find("glPolygonOffset"), en = Find("glEnable"),
-            di = Find("glDisable"), db = Find("glDrawBuffer"), rb = Find("glReadBuffer"), gs = Find("glGetString");
-        if (tp == 0 || bt == 0 || po == 0 || en == 0 || di == 0 || db == 0 || rb == 0 || gs == 0) return false;
+            di = Find("glDisable"), db = Find("glDrawBuffer"), rb = Find("glReadBuffer"), gs = Find("glGetString"), gi = Find("glGetIntegerv");
+        if (tp == 0 || bt == 0 || po == 0 || en == 0 || di == 0 || db == 0 || rb == 0 || gs == 0 || gi == 0) return false;
         texParameteri = (delegate* unmanaged<uint, int, int, void>)tp;
         bindTexture = (delegate* unmanaged<uint, uint, void>)bt;
         polygonOffset = (delegate* unmanaged<float, float, void>)po;
@@ -58,7 +59,9 @@ internal static unsafe class GlExtras
         drawBuffer = (delegate* unmanaged<uint, void>)db;
         readBuffer = (delegate* unmanaged<uint, void>)rb;
         getString = (delegate* unmanaged<uint, byte*>)gs;
+        getIntegerv = (delegate* unmanaged<uint, int*, void>)gi;
         finish = (delegate* unmanaged<void>)Find("glFinish");
+        flush = (delegate* unmanaged<void>)Find("glFlush");
         nint gq = Find("glGenQueries"), qc = Find("glQueryCounter"), qi = Find("glGetQueryObjectiv"), qu = Find("glGetQueryObjectui64v");
         if (gq != 0 && qc != 0 && qi != 0 && qu != 0)
         {
@@ -71,6 +74,9 @@ internal static unsafe class GlExtras
         Available = true;
         return true;
     }
+
+    /// <summary>Drops the entry points found, for a window closed to be opened again (they may belong to its context); <see cref="Load"/> finds them anew.</summary>
+    public static void Forget() => Available = false;
 
     private static nint TryLoad(string name, Assembly? assembly)
     {
@@ -123,6 +129,14 @@ internal static unsafe class GlExtras
         return name is null ? "" : Marshal.PtrToStringUTF8((nint)name) ?? "";
     }
 
+    /// <summary>Samples a pixel of the bound framebuffer (0 when it is not multisampled).</summary>
+    public static int SamplesPerPixel()
+    {
+        int n = 0;
+        getIntegerv(Samples, &n);
+        return n;
+    }
+
     /// <summary>True for a renderer that rasterizes on the CPU (no GPU).</summary>
     public static bool IsSoftware(string renderer) =>
         renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase) || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
@@ -135,8 +149,11 @@ internal static unsafe class GlExtras
         if (finish != null) finish();
     }
 
-    /// <summary>Turns multisampled drawing off (the window keeps its samples; each pixel is drawn once).</summary>
-    public static void DisableMultisampling() => disable(Multisample);
+    /// <summary>Hands the drawing asked so far to the GPU without waiting for it (nothing when the entry point is missing).</summary>
+    public static void Flush()
+    {
+        if (flush != null) flush();
+    }
 
     /// <summary>True when the GPU can stamp the time it reaches a point of the queued work (for timing passes without waiting).</summary>
     public static bool HasTimestamps { get; private set; }

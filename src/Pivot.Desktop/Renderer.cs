@@ -42,6 +42,12 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     /// <summary>How far apart the shadow filter's taps are, in shadow-map texels (wider is softer).</summary>
     private const float ShadowFilterRadius = 1.25f;
 
+    /// <summary>
+    /// Triangles of the world pass between flushes on a software rasterizer (see
+    /// <see cref="DrawChunks"/>): fewer hand it many small pieces of work, more start it late.
+    /// </summary>
+    private const int SoftwareFlushTriangles = 5000;
+
     private static readonly Vec3 DefaultLightDirection = Vec3.Normalize(new Vec3(0.3f, -1f, 0.5f));
 
     private readonly GpuMeshes meshes = new();
@@ -65,6 +71,8 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     private bool stillShadowsValid;
     private readonly List<(StaticBatches.Batch batch, int version)> stillCasters = [], stillCastersNow = [];
     private readonly bool shadowsReady;
+    private readonly bool software;
+    private int unflushed;
     private Texture2D softDot;
     private string? screenshotPath;
     private bool reportedFailure;
@@ -119,13 +127,8 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
                 material.Maps[(int)MaterialMapIndex.Normal].Texture = movingShadows.Depth;
             }
         }
+        software = GlExtras.Load() && GlExtras.IsSoftware(GlExtras.Renderer());
         softDot = MakeSoftDot();
-        if (GlExtras.Load() && GlExtras.IsSoftware(GlExtras.Renderer()))
-        {
-            // On the CPU four samples a pixel cost about as much as the rest of the frame together.
-            GlExtras.DisableMultisampling();
-            log.Info($"software rendering ({GlExtras.Renderer()}): drawing without multisampling to hold the frame rate");
-        }
         LoadFont(log);
     }
 
@@ -467,13 +470,14 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             for (int i = 0; i < batches.All.Count; i++)
                 if (view.Sees(batches.All[i].Bounds)) visible.Add((Vec3.Dot(batches.All[i].Bounds.Center - eye, forward), items.Count + i));
             visible.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+            unflushed = 0;
             foreach (var (_, index) in visible)
             {
                 if (index >= items.Count)
                 {
                     var batch = batches.All[index - items.Count];
                     SetMaterial(batch.Material);
-                    foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, material, Matrix4x4.Identity);
+                    DrawChunks(meshes.Get(batch.Mesh, 0), Matrix4x4.Identity);
                     continue;
                 }
                 var item = items[index];
@@ -482,7 +486,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
                 for (int s = 0; s < item.Mesh.SubMeshCount; s++)
                 {
                     SetMaterial(mats[System.Math.Min(s, mats.Length - 1)]);
-                    foreach (var chunk in meshes.Get(item.Mesh, s)) Raylib.DrawMesh(chunk, material, world);
+                    DrawChunks(meshes.Get(item.Mesh, s), world);
                 }
             }
             Rlgl.DisableBackfaceCulling();
@@ -494,6 +498,26 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         finally
         {
             EndWorld();
+        }
+    }
+
+    /// <summary>
+    /// Draws a mesh's chunks lit. A software rasterizer starts on what was asked only at a flush,
+    /// and the window's own flush comes with the present: there the world is handed over every
+    /// <see cref="SoftwareFlushTriangles"/> triangles, so that the rasterizer's threads draw the
+    /// nearest pieces while this thread is still sending the rest.
+    /// </summary>
+    private void DrawChunks(ReadOnlySpan<Raylib_cs.Mesh> chunks, Matrix4x4 world)
+    {
+        foreach (var chunk in chunks)
+        {
+            Raylib.DrawMesh(chunk, material, world);
+            unflushed += chunk.TriangleCount;
+        }
+        if (software && unflushed >= SoftwareFlushTriangles)
+        {
+            GlExtras.Flush();
+            unflushed = 0;
         }
     }
 

@@ -34,9 +34,7 @@ public static class WindowHost
         var placement = WindowPlacement.Load(store, log);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        // Multisampling where the display offers it; a window without it is still opened.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(placement.Width, placement.Height, "Pivot");
+        OpenWindow(placement, log);
         if (!Raylib.IsWindowReady())
         {
             log.Error("the window could not be opened (is there a display? try --headless)");
@@ -130,7 +128,7 @@ public static class WindowHost
             long work = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             framesRun++;
-            if (framesRun == 1) log.Info($"window: running scene '{runtime.ActiveScene.Name}' at {runtime.ScreenWidth}x{runtime.ScreenHeight}");
+            if (framesRun == 1) log.Info($"window: running scene '{runtime.ActiveScene.Name}' at {runtime.ScreenWidth}x{runtime.ScreenHeight}{Samples()}");
             stats.Add(framesRun > 1 ? FrameStats.Milliseconds(start - previousStart) : null, FrameStats.Milliseconds(work - start));
             previousStart = start;
             // Minimising under some window managers blocks the present until the window is back,
@@ -232,6 +230,40 @@ public static class WindowHost
             if (scene.Name == GameSetup.BootScene) return Level;
             return manager is { IsDestroyed: false, gameState: GameState.complate or GameState.fail } ? Level : null;
         }
+    }
+
+    /// <summary>
+    /// Opens the window, with multisampling where the GPU offers it (a window without it is still
+    /// opened). A software rasterizer would keep four samples a pixel and clear, write and resolve
+    /// them all on the CPU, which costs more than the anti-aliasing is worth. The window library
+    /// takes samples only when it makes a window and keeps the flags it was given, so the window is
+    /// first opened hidden and without samples; when its GL turns out to be a GPU, it is opened
+    /// again with them.
+    /// </summary>
+    private static void OpenWindow(WindowPlacement placement, Logger log)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(placement.Width, placement.Height, "Pivot");
+        if (!Raylib.IsWindowReady()) return;
+        string renderer = GlExtras.Load() ? GlExtras.Renderer() : "";
+        if (GlExtras.IsSoftware(renderer))
+            log.Info($"software rendering ({renderer}): the window is drawn without multisampling to hold the frame rate");
+        else
+        {
+            Raylib.CloseWindow();
+            GlExtras.Forget();
+            Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(placement.Width, placement.Height, "Pivot");
+            if (!Raylib.IsWindowReady()) return;
+        }
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    private static string Samples()
+    {
+        if (!GlExtras.Available) return "";
+        int n = GlExtras.SamplesPerPixel();
+        return n > 1 ? $", {n} samples a pixel" : ", one sample a pixel";
     }
 
     private static int TargetFrameRate(Runtime runtime) =>

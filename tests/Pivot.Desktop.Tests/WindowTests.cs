@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text.RegularExpressions;
 using Pivot.Engine;
 using StbImageSharp;
 
@@ -70,6 +71,17 @@ public sealed class WindowTests(DisplayFixture display) : IDisposable
         // A mirrored world would show them on the other side.
         Assert.False(IsRed(At((Width - red.x, red.y))), "red mirrored: " + Describe((Width - red.x, red.y)));
         Assert.False(IsGreen(At((green.x, Height - green.y))), "green mirrored: " + Describe((green.x, Height - green.y)));
+    }
+
+    [WindowFact]
+    public void A_software_rasterizer_gets_a_window_of_one_sample_a_pixel()
+    {
+        using var run = new PivotProcess(Display, "--scene", DemoScenes.Demo, "--frames", "2", "--data", dir);
+        Assert.Equal(0, run.WaitForExit());
+        var line = Regex.Match(run.Output, @"window: running scene '\S+' at \d+x\d+, (one sample|\d+ samples) a pixel");
+        Assert.True(line.Success, run.Output);
+        // Four samples a pixel on the CPU would cost more than the rest of the frame.
+        if (run.Output.Contains("software rendering")) Assert.Equal("one sample", line.Groups[1].Value);
     }
 
     [WindowFact(NeedsXdotool = true)]
