@@ -59,6 +59,25 @@ internal static class DecorMeshes
         return b.Build();
     }
 
+    /// <summary>
+    /// The round tree's crown: a sphere of diameter 1 (the prefab scales it), with fewer faces
+    /// than the built-in one. Trees stand by the dozen along every road, so their faces are
+    /// most of what a frame sends to the GPU; at their size on screen these read as round.
+    /// </summary>
+    [MeshResource("Meshes/Crown")]
+    private static Mesh Crown() => Ball("Crown", 18, 12);
+
+    /// <summary>A stone: a sphere of diameter 1 (the prefab flattens it) with fewer faces still, for a rock that is small on screen.</summary>
+    [MeshResource("Meshes/Stone")]
+    private static Mesh Stone() => Ball("Stone", 12, 8);
+
+    private static Mesh Ball(string name, int segments, int rings)
+    {
+        var b = new MeshBuilder(name);
+        b.Append(BuiltinMeshes.Sphere(segments, rings), Matrix4x4.Identity);
+        return b.Build();
+    }
+
     /// <summary>A round column of <paramref name="radius"/> from <paramref name="from"/> to <paramref name="to"/> along y, a dome at the top, placed by <paramref name="place"/>.</summary>
     private static void Column(MeshBuilder b, float radius, float from, float to, Matrix4x4 place)
     {
