@@ -65,11 +65,11 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     private Raylib_cs.Material material;
     private Raylib_cs.Material depthMaterial;
     // Two depth maps through one held frustum: the still casters' (the built batches), drawn
-    // again only when the frustum or they change, and the moving casters', drawn every frame.
+    // again only when the frustum changes or when pieces leave or join them (see StillShadows),
+    // and the moving casters', drawn every frame.
     private RenderTexture2D stillShadows, movingShadows;
     private ShadowFrustum? heldFrustum;
-    private bool stillShadowsValid;
-    private readonly List<(StaticBatches.Batch batch, int version)> stillCasters = [], stillCastersNow = [];
+    private readonly StillShadows still = new();
     private readonly bool shadowsReady;
     private readonly bool software;
     private int unflushed;
@@ -331,43 +331,44 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         if (heldFrustum is not { } frustum || !frustum.Holds(fitted, ShadowHoldShare))
         {
             heldFrustum = frustum = fitted.Widened(ShadowHoldShare, ShadowMapSize);
-            stillShadowsValid = false;
+            still.Invalidate();
         }
 
-        stillCastersNow.Clear();
-        foreach (var batch in batches.All)
-            if (batch.CastsShadow && frustum.MayCast(batch.Bounds)) stillCastersNow.Add((batch, batch.Mesh.Version));
-        if (!stillShadowsValid || !SameCasters())
+        if (still.Due(batches))
         {
             BeginShadowMap(stillShadows, frustum);
-            foreach (var (batch, _) in stillCastersNow)
+            still.Clear(batches);
+            foreach (var batch in batches.All)
+            {
+                if (!batch.CastsShadow || !frustum.MayCast(batch.Bounds)) continue;
                 foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity);
+                still.Add(batch);
+            }
             EndShadowMap();
-            stillCasters.Clear();
-            stillCasters.AddRange(stillCastersNow);
-            stillShadowsValid = true;
             if (!warmingUp) StillShadowDraws++;
         }
         else
         {
             // Kept in the GPU cache while the map holds them, for the frame that draws it again.
-            foreach (var (batch, _) in stillCasters) meshes.Get(batch.Mesh, 0);
+            foreach (var batch in still.Batches) meshes.Get(batch.Mesh, 0);
         }
 
-        // Everything not in a built batch, into the moving casters' map, and the square of the
-        // map they cover: seen from the sun a caster's shadow is its own outline, so elsewhere
+        // Everything whose shadow the still map does not hold, into the moving casters' map, and
+        // the square of the map they cover: seen from the sun a caster's shadow is its own outline, so elsewhere
         // the lit shader need not look at this map at all.
         BeginShadowMap(movingShadows, frustum);
         Vec2 lo = new(float.MaxValue), hi = new(float.MinValue);
+        still.BeginMoving();
         foreach (var item in items)
         {
-            if (!item.CastsShadow || batches.Holds(item.Renderer) || !frustum.MayCast(item.Bounds)) continue;
+            if (!item.CastsShadow || !frustum.MayCast(item.Bounds)) continue;
             var world = Matrix4x4.Transpose(item.World);
             var mats = item.Renderer.Materials;
             bool drawn = false;
             for (int s = 0; s < item.Mesh.SubMeshCount; s++)
             {
                 if (mats[System.Math.Min(s, mats.Length - 1)].Unlit) continue;
+                if (!still.CastsMoving(batches, item.Renderer, s)) continue;
                 foreach (var chunk in meshes.Get(item.Mesh, s)) Raylib.DrawMesh(chunk, depthMaterial, world);
                 drawn = true;
             }
@@ -385,15 +386,6 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
 
     /// <summary>Where in the maps (0 to 1) the moving casters lie this frame; empty when there are none.</summary>
     private Vector4 movingArea;
-
-    /// <summary>Whether the still casters of this frame are the ones in the map: the same batches, none built again since.</summary>
-    private bool SameCasters()
-    {
-        if (stillCastersNow.Count != stillCasters.Count) return false;
-        for (int i = 0; i < stillCasters.Count; i++)
-            if (!ReferenceEquals(stillCastersNow[i].batch, stillCasters[i].batch) || stillCastersNow[i].version != stillCasters[i].version) return false;
-        return true;
-    }
 
     /// <summary>Clears <paramref name="target"/> and sets it up for drawing casters' depths through <paramref name="frustum"/>.</summary>
     private static void BeginShadowMap(RenderTexture2D target, ShadowFrustum frustum)

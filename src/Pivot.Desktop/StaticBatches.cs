@@ -45,8 +45,9 @@ internal sealed class StaticBatches
         internal bool Dirty;
     }
 
-    internal sealed class Track
+    internal sealed class Track(MeshRenderer renderer)
     {
+        public readonly MeshRenderer Renderer = renderer;
         public Matrix4x4 World;
         public Mesh Mesh = null!;
         public int MeshVersion;
@@ -66,6 +67,12 @@ internal sealed class StaticBatches
 
     /// <summary>The built batches that hold pieces, to draw in place of their pieces.</summary>
     public IReadOnlyList<Batch> All => live;
+
+    /// <summary>Times a piece has left the batches it was in (moved, changed, gone); it only grows.</summary>
+    public int Leaves { get; private set; }
+
+    /// <summary>True when the renderer's piece is in batches, built or not.</summary>
+    public bool InBatch(MeshRenderer renderer) => tracks.TryGetValue(renderer, out var t) && t.In.Count > 0;
 
     /// <summary>True when the renderer's pieces are drawn by built batches this frame.</summary>
     public bool Holds(MeshRenderer renderer)
@@ -88,7 +95,7 @@ internal sealed class StaticBatches
         {
             var (renderer, mesh, world, casts) = parts(item);
             if (!tracks.TryGetValue(renderer, out var t))
-                tracks[renderer] = t = new Track { World = world, Mesh = mesh, MeshVersion = mesh.Version, Still = allAtOnce ? SettleFrames : 0 };
+                tracks[renderer] = t = new Track(renderer) { World = world, Mesh = mesh, MeshVersion = mesh.Version, Still = allAtOnce ? SettleFrames : 0 };
             t.SeenFrame = frame;
             if (t.World != world || t.Mesh != mesh || t.MeshVersion != mesh.Version)
             {
@@ -142,8 +149,9 @@ internal sealed class StaticBatches
     private static bool Joinable(Mesh mesh) =>
         mesh.VertexCount <= MaxVertices && !mesh.IsDynamic && mesh.Normals.Length == mesh.VertexCount;
 
-    private static void Leave(Track t)
+    private void Leave(Track t)
     {
+        if (t.In.Count > 0) Leaves++;
         foreach (var batch in t.In)
         {
             batch.Members.RemoveAll(m => m.track == t);

@@ -100,4 +100,51 @@ public class StaticBatchTests
         Assert.All(batches.All, b => Assert.InRange(b.Mesh.VertexCount, 1, StaticBatches.MaxBatchVertices));
         Assert.Equal(3, batches.All.Count);
     }
+
+    [Fact]
+    public void The_still_shadow_map_is_drawn_again_when_a_piece_it_holds_leaves_but_not_when_pieces_join()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, DataDirectory = Path.GetTempPath() });
+        var pieces = Row(runtime, new Material { Name = "fruit" }, 3);
+        var batches = new StaticBatches();
+        var still = new StillShadows();
+        // One frame of the shadow pass: whether it drew the still map, and the pieces cast into the moving map.
+        (bool drawn, string moving) Frame()
+        {
+            batches.Update(pieces, Parts);
+            bool drawn = still.Due(batches);
+            if (drawn)
+            {
+                still.Clear(batches);
+                foreach (var b in batches.All) still.Add(b);
+            }
+            still.BeginMoving();
+            return (drawn, string.Join(",", pieces.Where(p => still.CastsMoving(batches, p.Renderer, 0)).Select(p => p.Renderer.SceneObject.Name)));
+        }
+
+        batches.Update(pieces, Parts, allAtOnce: true);
+        Assert.Equal((true, ""), Frame());
+        for (int f = 0; f < 10; f++) Assert.Equal((false, ""), Frame());
+
+        // A piece comes to rest and joins the batch: it casts into the moving map; the still map stays.
+        var newcomer = Row(runtime, pieces[0].Renderer.Material, 1)[0] with { World = Matrix4x4.CreateTranslation(0, 0, 5) };
+        newcomer.Renderer.SceneObject.Name = "Newcomer";
+        pieces.Add(newcomer);
+        for (int f = 0; f <= StaticBatches.SettleFrames + 1; f++) Assert.Equal((false, "Newcomer"), Frame());
+        Assert.True(batches.InBatch(newcomer.Renderer));
+
+        // A piece the map holds moves: the map, last drawn long ago, is drawn again at once (with
+        // the newcomer in it), and the piece casts from where it is now.
+        pieces[1] = pieces[1] with { World = Matrix4x4.CreateTranslation(9, 9, 9) };
+        Assert.Equal((true, "Post 1"), Frame());
+
+        // Another held piece goes while the map is fresh: the map waits for the frames between drawings.
+        pieces.RemoveAt(0);
+        for (int f = 1; f < StillShadows.RedrawFrames; f++) Assert.Equal((false, "Post 1"), Frame());
+        Assert.True(Frame().drawn);
+
+        // A new frustum asks for the map at once.
+        still.Invalidate();
+        Assert.True(Frame().drawn);
+    }
 }
