@@ -354,8 +354,8 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         }
 
         // Everything whose shadow the still map does not hold, into the moving casters' map, and
-        // the square of the map they cover: seen from the sun a caster's shadow is its own outline, so elsewhere
-        // the lit shader need not look at this map at all.
+        // the square of the map they cover: seen from the sun a caster's shadow is its own
+        // outline, so elsewhere the lit shader need not look at this map at all.
         BeginShadowMap(movingShadows, frustum);
         Vec2 lo = new(float.MaxValue), hi = new(float.MinValue);
         still.BeginMoving();
