@@ -6,10 +6,11 @@ namespace Pivot.Desktop;
 
 /// <summary>
 /// The few GL calls the window library does not wrap and the renderer needs: depth-compare
-/// sampling (hardware-filtered shadow lookups), polygon offset (slope-scaled depth bias),
-/// time stamps on the GPU (for timing a pass), the renderer's name and the window's samples, and flushing or waiting for the queued drawing. The entry points are the ones the library
-/// itself loaded, taken from its exported function-pointer table; where it does not export them
-/// the system GL library is asked. <see cref="Available"/> is false when neither has them, and the
+/// sampling (hardware-filtered shadow lookups), polygon offset (slope-scaled depth bias), time
+/// stamps on the GPU (for timing a pass), the renderer's name and the window's samples, and
+/// flushing or waiting for the queued drawing. The entry points are the ones the library itself
+/// loaded, taken from its exported function-pointer table; where it does not export them the
+/// system GL library is asked. <see cref="Available"/> is false when neither has them, and the
 /// renderer then draws without shadows.
 /// </summary>
 internal static unsafe class GlExtras
