@@ -40,10 +40,10 @@ public sealed class MeshCollider : Collider
 
     internal override int SourceVersion => mesh is null ? 0 : mesh.Version;
 
-    internal bool UsesHull => convex || Attached is { IsKinematic: false };
+    internal bool UsesHull => HullFor(Attached);
 
     /// <summary>Whether building for <paramref name="body"/> (null: static) makes the convex hull.</summary>
-    internal bool HullFor(RigidBody? body) => mesh is not null && (convex || body is { IsKinematic: false });
+    internal bool HullFor(RigidBody? body) => convex || body is { IsKinematic: false };
 
     // A hull shape built ahead (see PrepareHull) and what it was built from.
     private (PointCloudShape shape, Mesh mesh, int version, Vec3 scale, Vec3 offset, Quat rotation)? prepared;

@@ -626,7 +626,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         hullJobs.Clear();
         for (int i = 0; i < toBuild.Count; i++)
-            if (toBuild[i].collider is MeshCollider m && m.HullFor(toBuild[i].want)) hullJobs.Add(i);
+            if (toBuild[i].collider is MeshCollider { Mesh: not null } m && m.HullFor(toBuild[i].want)) hullJobs.Add(i);
         if (hullJobs.Count < 2) return;
         Parallel.For(0, hullJobs.Count, k =>
         {
