@@ -6,7 +6,8 @@ namespace Pivot.Desktop;
 
 /// <summary>
 /// The few GL calls the window library does not wrap and the renderer needs: depth-compare
-/// sampling (hardware-filtered shadow lookups), polygon offset (slope-scaled depth bias), time
+/// sampling (hardware-filtered shadow lookups), polygon offset (slope-scaled depth bias), the
+/// depth test's comparison, time
 /// stamps on the GPU (for timing a pass), the renderer's name and the window's samples, and
 /// flushing or waiting for the queued drawing. The entry points are the ones the library itself
 /// loaded, taken from its exported function-pointer table; where it does not export them the
@@ -16,12 +17,12 @@ namespace Pivot.Desktop;
 internal static unsafe class GlExtras
 {
     private const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, LessEqual = 0x0203;
-    private const int PolygonOffsetFill = 0x8037, NoBuffer = 0;
+    private const int PolygonOffsetFill = 0x8037, NoBuffer = 0, Always = 0x0207;
 
     private static delegate* unmanaged<uint, int, int, void> texParameteri;
     private static delegate* unmanaged<uint, uint, void> bindTexture;
     private static delegate* unmanaged<float, float, void> polygonOffset;
-    private static delegate* unmanaged<uint, void> enable, disable, drawBuffer, readBuffer;
+    private static delegate* unmanaged<uint, void> enable, disable, drawBuffer, readBuffer, depthFunc;
     private static delegate* unmanaged<uint, byte*> getString;
     private static delegate* unmanaged<uint, int*, void> getIntegerv;
     private static delegate* unmanaged<void> finish, flush;
@@ -50,8 +51,9 @@ internal static unsafe class GlExtras
             return system != 0 && NativeLibrary.TryGetExport(system, name, out nint f) ? f : 0;
         }
         nint tp = Find("glTexParameteri"), bt = Find("glBindTexture"), po = Find("glPolygonOffset"), en = Find("glEnable"),
-            di = Find("glDisable"), db = Find("glDrawBuffer"), rb = Find("glReadBuffer"), gs = Find("glGetString"), gi = Find("glGetIntegerv");
-        if (tp == 0 || bt == 0 || po == 0 || en == 0 || di == 0 || db == 0 || rb == 0 || gs == 0 || gi == 0) return false;
+            di = Find("glDisable"), db = Find("glDrawBuffer"), rb = Find("glReadBuffer"), gs = Find("glGetString"), gi = Find("glGetIntegerv"),
+            df = Find("glDepthFunc");
+        if (tp == 0 || bt == 0 || po == 0 || en == 0 || di == 0 || db == 0 || rb == 0 || gs == 0 || gi == 0 || df == 0) return false;
         texParameteri = (delegate* unmanaged<uint, int, int, void>)tp;
         bindTexture = (delegate* unmanaged<uint, uint, void>)bt;
         polygonOffset = (delegate* unmanaged<float, float, void>)po;
@@ -61,6 +63,7 @@ internal static unsafe class GlExtras
         readBuffer = (delegate* unmanaged<uint, void>)rb;
         getString = (delegate* unmanaged<uint, byte*>)gs;
         getIntegerv = (delegate* unmanaged<uint, int*, void>)gi;
+        depthFunc = (delegate* unmanaged<uint, void>)df;
         finish = (delegate* unmanaged<void>)Find("glFinish");
         flush = (delegate* unmanaged<void>)Find("glFlush");
         nint gq = Find("glGenQueries"), qc = Find("glQueryCounter"), qi = Find("glGetQueryObjectiv"), qu = Find("glGetQueryObjectui64v");
@@ -110,6 +113,9 @@ internal static unsafe class GlExtras
         drawBuffer(NoBuffer);
         readBuffer(NoBuffer);
     }
+
+    /// <summary>Lets every fragment pass the depth test and write its depth (true), or only the nearer ones, the library's default (false).</summary>
+    public static void DepthAlwaysPasses(bool always) => depthFunc((uint)(always ? Always : LessEqual));
 
     /// <summary>Pushes depth written from now on away by <paramref name="slope"/> × the surface's depth slope + <paramref name="units"/> × the smallest depth step; (0, 0) turns it off.</summary>
     public static void DepthBias(float slope, float units)

@@ -60,14 +60,19 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         static i => (i.Renderer, i.Mesh, i.World, i.CastsShadow);
     private readonly Shader shader;
     private readonly Shader depthShader;
+    private readonly Shader copyDepthShader;
     private readonly bool lit;
     private readonly Locations loc;
     private Raylib_cs.Material material;
     private Raylib_cs.Material depthMaterial;
     // Two depth maps through one held frustum: the still casters' (the built batches), drawn
     // again only when the frustum changes or when pieces leave or join them (see StillShadows),
-    // and the moving casters', drawn every frame.
-    private RenderTexture2D stillShadows, movingShadows;
+    // and the frame's, which the lit shader looks up: the still map with this frame's moving
+    // casters drawn over it. Only the square the last frame's moving casters covered is copied
+    // back from the still map each frame, so the frame's map costs little more than the casters.
+    private RenderTexture2D stillShadows, frameShadows;
+    /// <summary>Texels of the frame's map that differ from the still map.</summary>
+    private TexelSquare framePainted;
     private ShadowFrustum? heldFrustum;
     private readonly StillShadows still = new();
     private readonly bool shadowsReady;
@@ -82,7 +87,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
 
     private readonly record struct Locations(
         int LightDir, int LightColor, int Ambient, int Unlit, int Surface, int ViewPos, int ViewDir, int Ortho,
-        int FogColor, int FogRange, int LightVp, int ShadowParams, int MovingArea);
+        int FogColor, int FogRange, int LightVp, int ShadowParams);
 
     public Renderer(Logger log)
     {
@@ -100,31 +105,28 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             Raylib.GetShaderLocation(shader, "surface"), Raylib.GetShaderLocation(shader, "viewPos"),
             Raylib.GetShaderLocation(shader, "viewDir"), Raylib.GetShaderLocation(shader, "ortho"),
             Raylib.GetShaderLocation(shader, "fogColor"), Raylib.GetShaderLocation(shader, "fogRange"),
-            Raylib.GetShaderLocation(shader, "lightVP"), Raylib.GetShaderLocation(shader, "shadowParams"),
-            Raylib.GetShaderLocation(shader, "movingArea"));
+            Raylib.GetShaderLocation(shader, "lightVP"), Raylib.GetShaderLocation(shader, "shadowParams"));
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         depthMaterial = Raylib.LoadMaterialDefault();
         depthMaterial.Shader = depthShader;
+        copyDepthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.CopyDepthFragment);
         if (lit)
         {
-            // The shadow samplers must never share a unit with the colour texture, bound or not:
-            // the material's maps 1 and 2 hold them, which the library binds to units 1 and 2.
-            int stillLoc = Raylib.GetShaderLocation(shader, "shadowMap"), movingLoc = Raylib.GetShaderLocation(shader, "movingShadowMap");
-            Raylib.SetShaderValue(shader, stillLoc, 1, ShaderUniformDataType.Int);
-            Raylib.SetShaderValue(shader, movingLoc, 2, ShaderUniformDataType.Int);
-            string? problem = !IsBuilt(depthShader) ? "the depth shader could not be built"
+            // The shadow sampler must never share a unit with the colour texture, bound or not:
+            // the material's map 1 holds it, which the library binds to unit 1.
+            int mapLoc = Raylib.GetShaderLocation(shader, "shadowMap");
+            Raylib.SetShaderValue(shader, mapLoc, 1, ShaderUniformDataType.Int);
+            string? problem = !IsBuilt(depthShader) || !IsBuilt(copyDepthShader) ? "the depth shaders could not be built"
                 : !GlExtras.Load() ? "the GL driver lacks depth-compare sampling"
-                : CreateShadowTarget(out stillShadows) ?? CreateShadowTarget(out movingShadows);
+                : CreateShadowTarget(out stillShadows, compare: false) ?? CreateShadowTarget(out frameShadows, compare: true);
             if (problem is not null) log.Warning($"shadows are off: {problem}");
             else
             {
                 shadowsReady = true;
-                shader.Locs[(int)ShaderLocationIndex.MapMetalness] = stillLoc;
-                shader.Locs[(int)ShaderLocationIndex.MapNormal] = movingLoc;
-                material.Maps[(int)MaterialMapIndex.Metalness].Texture = stillShadows.Depth;
-                material.Maps[(int)MaterialMapIndex.Normal].Texture = movingShadows.Depth;
+                shader.Locs[(int)ShaderLocationIndex.MapMetalness] = mapLoc;
+                material.Maps[(int)MaterialMapIndex.Metalness].Texture = frameShadows.Depth;
             }
         }
         software = GlExtras.Load() && GlExtras.IsSoftware(GlExtras.Renderer());
@@ -268,14 +270,14 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
 
     private static bool IsBuilt(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
 
-    /// <summary>Makes a depth-only target for the shadow pass; returns what went wrong, or null.</summary>
-    private static string? CreateShadowTarget(out RenderTexture2D target)
+    /// <summary>Makes a depth-only target for the shadow pass, sampled with depth comparison when asked; returns what went wrong, or null.</summary>
+    private static string? CreateShadowTarget(out RenderTexture2D target, bool compare)
     {
         target = default;
         uint fbo = Rlgl.LoadFramebuffer();
         uint depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
         if (fbo == 0 || depth == 0) return "no depth texture could be made";
-        GlExtras.MakeDepthCompare(depth);
+        if (compare) GlExtras.MakeDepthCompare(depth);
         Rlgl.EnableFramebuffer(fbo);
         GlExtras.NoColourBuffers();
         Rlgl.DisableFramebuffer();
@@ -334,15 +336,28 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             still.Invalidate();
         }
 
-        if (still.Due(batches))
+        var due = still.Due(batches);
+        TexelSquare redrawn = default;
+        if (due != StillShadows.Drawing.None)
         {
-            BeginShadowMap(stillShadows, frustum);
-            still.Clear(batches);
+            // Only the square around what changed is cleared and drawn again, with the batches
+            // that reach into it; the rest of the map already holds the other batches as they are.
+            redrawn = TexelSquare.Whole;
+            if (due == StillShadows.Drawing.Changed)
+            {
+                changedBoxes.Clear();
+                still.ChangedBoxes(batches, changedBoxes);
+                redrawn = default;
+                foreach (var box in changedBoxes) redrawn = redrawn.Join(frustum.MapSquare(box));
+            }
+            BeginShadowMap(stillShadows, frustum, clear: redrawn);
+            still.Clear();
             foreach (var batch in batches.All)
             {
                 if (!batch.CastsShadow || !frustum.MayCast(batch.Bounds)) continue;
-                foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity);
                 still.Add(batch);
+                if (!redrawn.Meets(frustum.MapSquare(batch.Bounds))) continue;
+                foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity);
             }
             EndShadowMap();
             if (!warmingUp) StillShadowDraws++;
@@ -353,11 +368,14 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             foreach (var batch in still.Batches) meshes.Get(batch.Mesh, 0);
         }
 
-        // Everything whose shadow the still map does not hold, into the moving casters' map, and
-        // the square of the map they cover: seen from the sun a caster's shadow is its own
-        // outline, so elsewhere the lit shader need not look at this map at all.
-        BeginShadowMap(movingShadows, frustum);
-        Vec2 lo = new(float.MaxValue), hi = new(float.MinValue);
+        // The frame's map back to the still map where it differs (all of it after a drawing),
+        // then everything whose shadow the still map does not hold over it, nearer depths
+        // winning, and the square of the map they cover: seen from the sun a caster's shadow is
+        // its own outline, so that square is all the next frame has to copy back.
+        var copied = framePainted.Join(redrawn);
+        if (!copied.IsEmpty) CopyStillDepths(copied);
+        BeginShadowMap(frameShadows, frustum, clear: default);
+        framePainted = default;
         still.BeginMoving();
         foreach (var item in items)
         {
@@ -368,30 +386,94 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             for (int s = 0; s < item.Mesh.SubMeshCount; s++)
             {
                 if (mats[System.Math.Min(s, mats.Length - 1)].Unlit) continue;
-                if (!still.CastsMoving(batches, item.Renderer, s)) continue;
+                if (!still.CastsMoving(batches, item.Renderer)) continue;
                 foreach (var chunk in meshes.Get(item.Mesh, s)) Raylib.DrawMesh(chunk, depthMaterial, world);
                 drawn = true;
             }
-            if (!drawn) continue;
-            var (min, max) = frustum.MapSquare(item.Bounds);
-            lo = Vec2.Min(lo, min);
-            hi = Vec2.Max(hi, max);
+            if (drawn) framePainted = framePainted.Join(frustum.MapSquare(item.Bounds));
         }
         EndShadowMap();
-        // Padded by the filter's reach, and a texel for the lookups' own blend.
-        float pad = (ShadowFilterRadius + 1f) / ShadowMapSize;
-        movingArea = lo.X <= hi.X ? new Vector4(lo.X - pad, lo.Y - pad, hi.X + pad, hi.Y + pad) : new Vector4(2f, 2f, -1f, -1f);
         return frustum;
     }
 
-    /// <summary>Where in the maps (0 to 1) the moving casters lie this frame; empty when there are none.</summary>
-    private Vector4 movingArea;
+    /// <summary>
+    /// A square of shadow-map texels, from (X0, Y0) up to (X1, Y1) exclusive, y up as the lookups
+    /// see the map; empty when X0 ≥ X1 (the default).
+    /// </summary>
+    private readonly record struct TexelSquare(int X0, int Y0, int X1, int Y1)
+    {
+        public static readonly TexelSquare Whole = new(0, 0, ShadowMapSize, ShadowMapSize);
 
-    /// <summary>Clears <paramref name="target"/> and sets it up for drawing casters' depths through <paramref name="frustum"/>.</summary>
-    private static void BeginShadowMap(RenderTexture2D target, ShadowFrustum frustum)
+        public bool IsEmpty => X0 >= X1 || Y0 >= Y1;
+
+        /// <summary>The smallest square holding both.</summary>
+        public TexelSquare Join(TexelSquare other) =>
+            IsEmpty ? other : other.IsEmpty ? this
+            : new(System.Math.Min(X0, other.X0), System.Math.Min(Y0, other.Y0), System.Math.Max(X1, other.X1), System.Math.Max(Y1, other.Y1));
+
+        /// <summary>Joins the texels a square of map coordinates (0 to 1) touches, and one more all round.</summary>
+        public TexelSquare Join((Vec2 min, Vec2 max) map) =>
+            Join(new TexelSquare(Edge(map.min.X, -1), Edge(map.min.Y, -1), Edge(map.max.X, 1), Edge(map.max.Y, 1)));
+
+        /// <summary>True when the texels of a square of map coordinates (0 to 1) overlap this one.</summary>
+        public bool Meets((Vec2 min, Vec2 max) map) =>
+            !IsEmpty && map.max.X * ShadowMapSize >= X0 && map.min.X * ShadowMapSize <= X1 && map.max.Y * ShadowMapSize >= Y0 && map.min.Y * ShadowMapSize <= Y1;
+
+        private static int Edge(float at, int outward)
+        {
+            float t = at * ShadowMapSize;
+            return System.Math.Clamp((int)(outward < 0 ? MathF.Floor(t) : MathF.Ceiling(t)) + outward, 0, ShadowMapSize);
+        }
+    }
+
+    private readonly List<Bounds> changedBoxes = [];
+
+    /// <summary>
+    /// Copies the still map's depths over the frame's map in <paramref name="square"/>, as a quad
+    /// the GPU draws: a software rasterizer's own copy would run on this thread, this one runs on
+    /// its drawing threads.
+    /// </summary>
+    private void CopyStillDepths(TexelSquare square)
+    {
+        Raylib.BeginTextureMode(frameShadows);
+        // Map texels as the unit square, y up, as the shadow lookups see them.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0f, 1f, 0f, 1f, -1f, 1f)));
+        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        GlExtras.DepthAlwaysPasses(true);
+        Raylib.BeginShaderMode(copyDepthShader);
+        Rlgl.SetTexture(stillShadows.Depth.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        float u0 = (float)square.X0 / ShadowMapSize, v0 = (float)square.Y0 / ShadowMapSize, u1 = (float)square.X1 / ShadowMapSize, v1 = (float)square.Y1 / ShadowMapSize;
+        Rlgl.Vertex2f(u0, v0);
+        Rlgl.Vertex2f(u1, v0);
+        Rlgl.Vertex2f(u1, v1);
+        Rlgl.Vertex2f(u0, v1);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Raylib.EndShaderMode();
+        GlExtras.DepthAlwaysPasses(false);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Sets <paramref name="target"/> up for drawing casters' depths through <paramref name="frustum"/>;
+    /// a square to <paramref name="clear"/> is cleared first, and the drawing kept inside it.
+    /// </summary>
+    private static void BeginShadowMap(RenderTexture2D target, ShadowFrustum frustum, TexelSquare clear)
     {
         Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(Color.White);
+        if (!clear.IsEmpty)
+        {
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(clear.X0, clear.Y0, clear.X1 - clear.X0, clear.Y1 - clear.Y0);
+            Raylib.ClearBackground(Color.White);
+        }
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(frustum.ViewProjection));
         Rlgl.SetMatrixModelView(Matrix4x4.Identity);
         Rlgl.EnableDepthTest();
@@ -407,6 +489,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     private static void EndShadowMap()
     {
         Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
         GlExtras.DepthBias(0f, 0f);
         Rlgl.SetCullFace(1);
         Rlgl.DisableDepthTest();
@@ -536,7 +619,6 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         {
             Raylib.SetShaderValueMatrix(shader, loc.LightVp, Matrix4x4.Transpose(f.ViewProjection));
             Raylib.SetShaderValue(shader, loc.ShadowParams, new Vector4(1f, light!.ShadowStrength, f.TexelSize, ShadowFilterRadius), ShaderUniformDataType.Vec4);
-            Raylib.SetShaderValue(shader, loc.MovingArea, movingArea, ShaderUniformDataType.Vec4);
         }
         else
         {
@@ -757,7 +839,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         Raylib.UnloadTexture(softDot);
         UnloadFont();
         // Either target may have been made alone, when the other could not be.
-        foreach (var target in (ReadOnlySpan<RenderTexture2D>)[stillShadows, movingShadows])
+        foreach (var target in (ReadOnlySpan<RenderTexture2D>)[stillShadows, frameShadows])
         {
             if (target.Id == 0) continue;
             Rlgl.UnloadFramebuffer(target.Id);
@@ -766,6 +848,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         // The default materials' textures belong to rlgl; only the shaders are ours.
         Raylib.UnloadShader(shader);
         Raylib.UnloadShader(depthShader);
+        Raylib.UnloadShader(copyDepthShader);
     }
 }
 

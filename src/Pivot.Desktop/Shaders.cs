@@ -43,8 +43,8 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Toy-like lighting: a sun with a soft shadow (two to four filtered depth-compare lookups in the
-    /// still casters' map, as many again in the moving casters' map inside their square), ambient from a bright sky and a darker ground,
+    /// Toy-like lighting: a sun with a soft shadow (two to four filtered depth-compare lookups in one map,
+    /// which holds the still and the moving casters), ambient from a bright sky and a darker ground,
     /// a Blinn-Phong highlight, a rim of light on the outline, a soft shoulder for bright
     /// colours, and haze with distance.
     /// </summary>
@@ -55,9 +55,7 @@ internal static class Shaders
         in vec3 fragWorld;
         in vec3 fragShadow;
         uniform sampler2D texture0;
-        uniform sampler2DShadow shadowMap;        // still casters, kept from frame to frame
-        uniform sampler2DShadow movingShadowMap;  // moving casters, drawn every frame
-        uniform vec4 movingArea;                  // the square of the maps the moving casters cover: min xy, max xy
+        uniform sampler2DShadow shadowMap;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -92,11 +90,7 @@ internal static class Shaders
             vec3 c = fragShadow;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
             vec2 o = shadowParams.w / vec2(textureSize(shadowMap, 0));
-            float seen = filtered(shadowMap, c, o);
-            // Where two shadows overlap the darker one shows, not both.
-            if (seen > 0.0 && all(greaterThan(c.xy, movingArea.xy)) && all(lessThan(c.xy, movingArea.zw)))
-                seen = min(seen, filtered(movingShadowMap, c, o));
-            return seen;
+            return filtered(shadowMap, c, o);
         }
 
         void main()
@@ -168,6 +162,21 @@ internal static class Shaders
         in vec3 vertexPosition;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    /// <summary>
+    /// Copies depths between two maps of one size: a quad over the texels to copy, each writing the
+    /// depth of the same texel of the source (a depth texture without comparison, on unit 0).
+    /// </summary>
+    public const string CopyDepthFragment = """
+        #version 330
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            gl_FragDepth = texelFetch(texture0, ivec2(gl_FragCoord.xy), 0).r;
+            finalColor = vec4(1.0);
+        }
         """;
 
     public const string DepthFragment = """

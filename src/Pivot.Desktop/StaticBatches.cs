@@ -55,6 +55,8 @@ internal sealed class StaticBatches
         public int SeenFrame;
         /// <summary>Vertices the piece counts for in each batch it is in (its mesh's when it joined).</summary>
         public int Joined;
+        /// <summary>The piece's world box when it joined (its batches hold it there).</summary>
+        public Bounds Box;
         public readonly List<Batch> In = [];
     }
 
@@ -63,13 +65,17 @@ internal sealed class StaticBatches
     private readonly List<Batch> live = [];
     private readonly List<MeshRenderer> gone = [];
     private readonly List<(Material, int, int, bool, int)> emptied = [];
+    private readonly List<(MeshRenderer renderer, Bounds box)> left = [];
     private int frame;
 
     /// <summary>The built batches that hold pieces, to draw in place of their pieces.</summary>
     public IReadOnlyList<Batch> All => live;
 
-    /// <summary>Times a piece has left the batches it was in (moved, changed, gone); it only grows.</summary>
-    public int Leaves { get; private set; }
+    /// <summary>Counts the calls to <see cref="Update"/>.</summary>
+    public int Frame => frame;
+
+    /// <summary>The pieces that left the batches they were in (moved, changed, gone) in the last <see cref="Update"/>, with the world box they had there.</summary>
+    public IReadOnlyList<(MeshRenderer renderer, Bounds box)> Left => left;
 
     /// <summary>True when the renderer's piece is in batches, built or not.</summary>
     public bool InBatch(MeshRenderer renderer) => tracks.TryGetValue(renderer, out var t) && t.In.Count > 0;
@@ -91,6 +97,7 @@ internal sealed class StaticBatches
     public void Update<T>(List<T> items, Func<T, (MeshRenderer renderer, Mesh mesh, Matrix4x4 world, bool casts)> parts, bool allAtOnce = false)
     {
         frame++;
+        left.Clear();
         foreach (var item in items)
         {
             var (renderer, mesh, world, casts) = parts(item);
@@ -119,6 +126,7 @@ internal sealed class StaticBatches
                 batch.Members.Add((t, s));
                 batch.Vertices += mesh.VertexCount;
                 t.Joined = mesh.VertexCount;
+                t.Box = mesh.Bounds.Transformed(world);
                 batch.Dirty = true;
                 t.In.Add(batch);
             }
@@ -151,7 +159,7 @@ internal sealed class StaticBatches
 
     private void Leave(Track t)
     {
-        if (t.In.Count > 0) Leaves++;
+        if (t.In.Count > 0) left.Add((t.Renderer, t.Box));
         foreach (var batch in t.In)
         {
             batch.Members.RemoveAll(m => m.track == t);

@@ -102,49 +102,60 @@ public class StaticBatchTests
     }
 
     [Fact]
-    public void The_still_shadow_map_is_drawn_again_when_a_piece_it_holds_leaves_but_not_when_pieces_join()
+    public void The_still_shadow_map_is_drawn_again_where_a_piece_it_holds_left_but_not_when_pieces_join()
     {
         using var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, DataDirectory = Path.GetTempPath() });
         var pieces = Row(runtime, new Material { Name = "fruit" }, 3);
         var batches = new StaticBatches();
         var still = new StillShadows();
-        // One frame of the shadow pass: whether it drew the still map, and the pieces cast into the moving map.
-        (bool drawn, string moving) Frame()
+        var changed = new List<Bounds>();
+        // One frame of the shadow pass: how much of the still map it drew, and the pieces cast into the frame's map.
+        (StillShadows.Drawing drawn, string moving) Frame()
         {
             batches.Update(pieces, Parts);
-            bool drawn = still.Due(batches);
-            if (drawn)
+            var drawn = still.Due(batches);
+            changed.Clear();
+            if (drawn != StillShadows.Drawing.None)
             {
-                still.Clear(batches);
+                still.ChangedBoxes(batches, changed);
+                still.Clear();
                 foreach (var b in batches.All) still.Add(b);
             }
             still.BeginMoving();
-            return (drawn, string.Join(",", pieces.Where(p => still.CastsMoving(batches, p.Renderer, 0)).Select(p => p.Renderer.SceneObject.Name)));
+            return (drawn, string.Join(",", pieces.Where(p => still.CastsMoving(batches, p.Renderer)).Select(p => p.Renderer.SceneObject.Name)));
         }
+        const StillShadows.Drawing None = StillShadows.Drawing.None, Changed = StillShadows.Drawing.Changed, Whole = StillShadows.Drawing.Whole;
+        Bounds Box(float x, float y, float z) => Bounds.FromMinMax(new Vec3(x - 0.5f, y - 0.5f, z - 0.5f), new Vec3(x + 0.5f, y + 0.5f, z + 0.5f));
 
         batches.Update(pieces, Parts, allAtOnce: true);
-        Assert.Equal((true, ""), Frame());
-        for (int f = 0; f < 10; f++) Assert.Equal((false, ""), Frame());
+        Assert.Equal((Whole, ""), Frame());
+        for (int f = 0; f < 10; f++) Assert.Equal((None, ""), Frame());
 
         // A piece comes to rest and joins the batch: it casts into the moving map; the still map stays.
         var newcomer = Row(runtime, pieces[0].Renderer.Material, 1)[0] with { World = Matrix4x4.CreateTranslation(0, 0, 5) };
         newcomer.Renderer.SceneObject.Name = "Newcomer";
         pieces.Add(newcomer);
-        for (int f = 0; f <= StaticBatches.SettleFrames + 1; f++) Assert.Equal((false, "Newcomer"), Frame());
+        for (int f = 0; f <= StaticBatches.SettleFrames + 1; f++) Assert.Equal((None, "Newcomer"), Frame());
         Assert.True(batches.InBatch(newcomer.Renderer));
 
-        // A piece the map holds moves: the map, last drawn long ago, is drawn again at once (with
-        // the newcomer in it), and the piece casts from where it is now.
+        // A piece the map holds moves: the map, last drawn long ago, is drawn again at once where
+        // the piece stood and where the newcomer stands (now in it), and the piece casts from
+        // where it is now.
         pieces[1] = pieces[1] with { World = Matrix4x4.CreateTranslation(9, 9, 9) };
-        Assert.Equal((true, "Post 1"), Frame());
+        Assert.Equal((Changed, "Post 1"), Frame());
+        Assert.Equal([Box(2, 0, 1), Box(0, 0, 5)], changed);
 
-        // Another held piece goes while the map is fresh: the map waits for the frames between drawings.
+        // Another held piece goes while the map is fresh: the map waits for the frames between
+        // drawings, then is drawn where that piece was.
         pieces.RemoveAt(0);
-        for (int f = 1; f < StillShadows.RedrawFrames; f++) Assert.Equal((false, "Post 1"), Frame());
-        Assert.True(Frame().drawn);
+        for (int f = 1; f < StillShadows.RedrawFrames; f++) Assert.Equal((None, "Post 1"), Frame());
+        Assert.Equal((Changed, "Post 1"), Frame());
+        Assert.Equal([Box(0, 0, 1)], changed);
 
-        // A new frustum asks for the map at once.
+        // A new frustum asks for all of the map at once, and so does a frame after one without a shadow pass.
         still.Invalidate();
-        Assert.True(Frame().drawn);
+        Assert.Equal(Whole, Frame().drawn);
+        batches.Update(pieces, Parts);
+        Assert.Equal(Whole, Frame().drawn);
     }
 }
