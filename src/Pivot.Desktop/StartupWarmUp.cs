@@ -1,3 +1,6 @@
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 using Pivot.Engine;
 using Pivot.Game;
 using Pivot.Slicing;
@@ -15,6 +18,12 @@ namespace Pivot.Desktop;
 /// overlay) are built and the renderer's own code (batching, uploads) is compiled too. The
 /// throwaway runtime writes only into a temporary folder that is deleted afterwards, logs
 /// nothing and shares nothing with the real one.
+/// <para>
+/// Meanwhile worker threads compile every method of the game's own assemblies and of the physics
+/// library (see <see cref="Precompile"/>): play reaches code no few seconds of warm-up can (the
+/// finish line, a trap, a rare branch), and a method compiled in the middle of a frame costs
+/// milliseconds.
+/// </para>
 /// </summary>
 internal static class StartupWarmUp
 {
@@ -25,6 +34,7 @@ internal static class StartupWarmUp
     public static void Run(Session session, Action<Runtime>? draw = null)
     {
         var real = session.Runtime;
+        var compiling = Task.Run(Precompile);
         var dir = Directory.CreateTempSubdirectory("pivot-warmup-");
         try
         {
@@ -71,10 +81,72 @@ internal static class StartupWarmUp
         {
             real.MakeCurrent();
             try { dir.Delete(recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            compiling.Wait();
         }
         // The warm-up's garbage goes now rather than in the middle of play.
         GC.Collect();
         GC.WaitForPendingFinalizers();
+    }
+
+    /// <summary>The assemblies whose every method <see cref="Precompile"/> compiles.</summary>
+    private static readonly Assembly[] Precompiled =
+    [
+        typeof(Runtime).Assembly, typeof(GameManager).Assembly, typeof(CutRecord).Assembly,
+        typeof(Tween.TweenSystem).Assembly, typeof(Publisher.PublisherService).Assembly,
+        typeof(StartupWarmUp).Assembly, typeof(Jitter2.World).Assembly,
+    ];
+
+    /// <summary>
+    /// Compiles the methods of <see cref="Precompiled"/> that can be compiled without knowing
+    /// their type arguments, on the thread pool, and runs the few library maths routines the
+    /// game calls whose ahead-of-time code the runtime will not use (they compile on first call,
+    /// each path on its own). Returns the methods compiled.
+    /// </summary>
+    internal static int Precompile()
+    {
+        var methods = new List<RuntimeMethodHandle>();
+        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
+        foreach (var assembly in Precompiled)
+        {
+            Type[] types;
+            try { types = assembly.GetTypes(); }
+            catch (ReflectionTypeLoadException e) { types = [.. e.Types.OfType<Type>()]; }
+            foreach (var type in types)
+            {
+                if (type.ContainsGenericParameters) continue;
+                foreach (var m in type.GetMethods(declared))
+                    if (!m.IsAbstract && !m.ContainsGenericParameters && (m.Attributes & MethodAttributes.PinvokeImpl) == 0
+                        && (m.MethodImplementationFlags & (MethodImplAttributes.InternalCall | MethodImplAttributes.Runtime)) == 0)
+                        methods.Add(m.MethodHandle);
+                foreach (var c in type.GetConstructors(declared)) methods.Add(c.MethodHandle);
+            }
+        }
+        int compiled = 0;
+        Parallel.ForEach(methods, handle =>
+        {
+            try
+            {
+                RuntimeHelpers.PrepareMethod(handle);
+                Interlocked.Increment(ref compiled);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // A method the runtime cannot compile ahead (it needs more than it can know
+                // here) compiles when it is first called, as without this.
+            }
+        });
+        // The physics and the tubes take sines and cosines of several angles at once: the vector
+        // routines have no ahead-of-time code, and compiling one took 10 ms of the first turn.
+        for (float x = -10f; x <= 10f; x += 0.5f)
+        {
+            _ = Vector128.SinCos(Vector128.Create(x));
+            _ = Vector128.SinCos(Vector128.Create((double)x));
+            _ = Vector256.SinCos(Vector256.Create(x));
+            _ = Vector256.SinCos(Vector256.Create((double)x));
+            _ = System.Numerics.Vector.SinCos(new System.Numerics.Vector<float>(x));
+            _ = System.Numerics.Vector.SinCos(new System.Numerics.Vector<double>(x));
+        }
+        return compiled;
     }
 
     /// <summary>A ball far below the road cut by the player's blade (added if it has none), once judged by symmetry and once by volume.</summary>
