@@ -26,7 +26,7 @@ namespace Pivot.Desktop;
 public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
 {
     /// <summary>Side of the square shadow maps in texels.</summary>
-    public const int ShadowMapSize = 1280;
+    public const int ShadowMapSize = 1536;
 
     /// <summary>
     /// How much wider than the fitted region the shadow maps' frustum is held (see
@@ -34,7 +34,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     /// camera has moved this far, or when they change. The maps are wider than the region by as
     /// much, so a texel covers as much ground as in a map fitted each frame at 1024².
     /// </summary>
-    public const float ShadowHoldShare = 0.25f;
+    public const float ShadowHoldShare = 0.5f;
 
     /// <summary>A mesh whose world box is less tall than this share of its width and depth is flat and casts no shadow.</summary>
     public const float FlatShare = 0.05f;
