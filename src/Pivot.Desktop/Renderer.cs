@@ -11,11 +11,12 @@ namespace Pivot.Desktop;
 
 /// <summary>
 /// Draws a frame into the window: a sky gradient, the scene's meshes lit by the sun with soft
-/// shadows from two shadow maps, of still and of moving casters, through a frustum fitted to the
-/// view and held while the camera moves inside it (see <see cref="ShadowFrustum"/>), a highlight,
-/// rim light and haze per material and camera, then particles and gizmos in 3D, and the overlay
-/// and 3D text labels in screen space. Where the GPU cannot build the lit program or the shadow
-/// maps, it draws with a plain lit program and says so once.
+/// shadows (from one depth map a frame, the still casters' map kept between frames with the
+/// moving casters drawn over it) through a frustum fitted to the view and held while the camera
+/// moves inside it (see <see cref="ShadowFrustum"/>), a highlight, rim light and haze per material
+/// and camera, then particles and gizmos in 3D, and the overlay and 3D text labels in screen space.
+/// Where the GPU cannot build the lit program or the shadow maps, it draws with a plain lit
+/// program and says so once.
 /// <para>
 /// The world is left-handed and GL right-handed: the camera is mirrored in z and a z-mirror goes
 /// into the view right after the camera is set, so world coordinates pass through unchanged and
@@ -75,6 +76,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     private TexelSquare framePainted;
     private ShadowFrustum? heldFrustum;
     private readonly StillShadows still = new();
+    private readonly List<Bounds> changedBoxes = [];
     private readonly bool shadowsReady;
     private readonly bool software;
     private int unflushed;
@@ -340,8 +342,9 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         TexelSquare redrawn = default;
         if (due != StillShadows.Drawing.None)
         {
-            // Only the square around what changed is cleared and drawn again, with the batches
-            // that reach into it; the rest of the map already holds the other batches as they are.
+            // Only the square around what changed is cleared and drawn again, with the pieces of
+            // batches that reach into it (a batch of a fruit stall holds hundreds, most of them
+            // elsewhere); the rest of the map already holds the other batches as they are.
             redrawn = TexelSquare.Whole;
             if (due == StillShadows.Drawing.Changed)
             {
@@ -357,7 +360,17 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
                 if (!batch.CastsShadow || !frustum.MayCast(batch.Bounds)) continue;
                 still.Add(batch);
                 if (!redrawn.Meets(frustum.MapSquare(batch.Bounds))) continue;
-                foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity);
+                if (due == StillShadows.Drawing.Whole)
+                {
+                    foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity);
+                    continue;
+                }
+                foreach (var (piece, subMesh) in batch.Members)
+                {
+                    if (!redrawn.Meets(frustum.MapSquare(piece.Box))) continue;
+                    var world = Matrix4x4.Transpose(piece.World);
+                    foreach (var chunk in meshes.Get(piece.Mesh, subMesh)) Raylib.DrawMesh(chunk, depthMaterial, world);
+                }
             }
             EndShadowMap();
             if (!warmingUp) StillShadowDraws++;
@@ -425,8 +438,6 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             return System.Math.Clamp((int)(outward < 0 ? MathF.Floor(t) : MathF.Ceiling(t)) + outward, 0, ShadowMapSize);
         }
     }
-
-    private readonly List<Bounds> changedBoxes = [];
 
     /// <summary>
     /// Copies the still map's depths over the frame's map in <paramref name="square"/>, as a quad

@@ -43,10 +43,10 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// Toy-like lighting: a sun with a soft shadow (two to four filtered depth-compare lookups in one map,
-    /// which holds the still and the moving casters), ambient from a bright sky and a darker ground,
-    /// a Blinn-Phong highlight, a rim of light on the outline, a soft shoulder for bright
-    /// colours, and haze with distance.
+    /// Toy-like lighting: a sun with a soft shadow (two to four filtered depth-compare lookups in
+    /// one map, which holds the still and the moving casters), ambient from a bright sky and a
+    /// darker ground, a Blinn-Phong highlight, a rim of light on the outline, a soft shoulder for
+    /// bright colours, and haze with distance.
     /// </summary>
     public const string LitFragment = """
         #version 330

@@ -100,9 +100,9 @@ internal static class StartupWarmUp
     /// Compiles the methods of <see cref="Precompiled"/> that can be compiled without knowing
     /// their type arguments, on the thread pool, and runs the few library maths routines the
     /// game calls whose ahead-of-time code the runtime will not use (they compile on first call,
-    /// each path on its own). Returns the methods compiled.
+    /// each path on its own).
     /// </summary>
-    internal static int Precompile()
+    private static void Precompile()
     {
         var methods = new List<RuntimeMethodHandle>();
         const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
@@ -121,13 +121,11 @@ internal static class StartupWarmUp
                 foreach (var c in type.GetConstructors(declared)) methods.Add(c.MethodHandle);
             }
         }
-        int compiled = 0;
         Parallel.ForEach(methods, handle =>
         {
             try
             {
                 RuntimeHelpers.PrepareMethod(handle);
-                Interlocked.Increment(ref compiled);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -135,7 +133,7 @@ internal static class StartupWarmUp
                 // here) compiles when it is first called, as without this.
             }
         });
-        // The physics and the tubes take sines and cosines of several angles at once: the vector
+        // The physics library takes sines and cosines of several angles at once: the vector
         // routines have no ahead-of-time code, and compiling one took 10 ms of the first turn.
         for (float x = -10f; x <= 10f; x += 0.5f)
         {
@@ -146,7 +144,6 @@ internal static class StartupWarmUp
             _ = System.Numerics.Vector.SinCos(new System.Numerics.Vector<float>(x));
             _ = System.Numerics.Vector.SinCos(new System.Numerics.Vector<double>(x));
         }
-        return compiled;
     }
 
     /// <summary>A ball far below the road cut by the player's blade (added if it has none), once judged by symmetry and once by volume.</summary>

@@ -131,7 +131,7 @@ public class StaticBatchTests
         Assert.Equal((Whole, ""), Frame());
         for (int f = 0; f < 10; f++) Assert.Equal((None, ""), Frame());
 
-        // A piece comes to rest and joins the batch: it casts into the moving map; the still map stays.
+        // A piece comes to rest and joins the batch: it casts into the frame's map; the still map stays.
         var newcomer = Row(runtime, pieces[0].Renderer.Material, 1)[0] with { World = Matrix4x4.CreateTranslation(0, 0, 5) };
         newcomer.Renderer.SceneObject.Name = "Newcomer";
         pieces.Add(newcomer);
