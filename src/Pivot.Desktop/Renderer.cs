@@ -342,9 +342,8 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         TexelSquare redrawn = default;
         if (due != StillShadows.Drawing.None)
         {
-            // Only the square around what changed is cleared and drawn again, with the pieces of
-            // batches that reach into it (a batch of a fruit stall holds hundreds, most of them
-            // elsewhere); the rest of the map already holds the other batches as they are.
+            // Only the square around what changed is cleared and drawn again, with what of the
+            // batches reaches into it; the rest of the map already holds the other batches as they are.
             redrawn = TexelSquare.Whole;
             if (due == StillShadows.Drawing.Changed)
             {
@@ -359,18 +358,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             {
                 if (!batch.CastsShadow || !frustum.MayCast(batch.Bounds)) continue;
                 still.Add(batch);
-                if (!redrawn.Meets(frustum.MapSquare(batch.Bounds))) continue;
-                if (due == StillShadows.Drawing.Whole)
-                {
-                    foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity);
-                    continue;
-                }
-                foreach (var (piece, subMesh) in batch.Members)
-                {
-                    if (!redrawn.Meets(frustum.MapSquare(piece.Box))) continue;
-                    var world = Matrix4x4.Transpose(piece.World);
-                    foreach (var chunk in meshes.Get(piece.Mesh, subMesh)) Raylib.DrawMesh(chunk, depthMaterial, world);
-                }
+                DrawStillInto(redrawn, batch, frustum);
             }
             EndShadowMap();
             if (!warmingUp) StillShadowDraws++;
@@ -410,6 +398,28 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
+    /// Draws into the bound map, clipped to <paramref name="square"/>, what of a still batch
+    /// reaches into it: the batch's mesh when most of it lies inside, else its pieces that reach
+    /// in, each on its own (a batch of a fruit stall holds hundreds, most of them elsewhere).
+    /// </summary>
+    private void DrawStillInto(TexelSquare square, StaticBatches.Batch batch, ShadowFrustum frustum)
+    {
+        var reach = default(TexelSquare).Join(frustum.MapSquare(batch.Bounds));
+        if (!square.Meets(reach)) return;
+        if (2 * square.Overlap(reach) >= reach.Area)
+        {
+            foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity);
+            return;
+        }
+        foreach (var (piece, subMesh) in batch.Members)
+        {
+            if (!square.Meets(default(TexelSquare).Join(frustum.MapSquare(piece.Box)))) continue;
+            var world = Matrix4x4.Transpose(piece.World);
+            foreach (var chunk in meshes.Get(piece.Mesh, subMesh)) Raylib.DrawMesh(chunk, depthMaterial, world);
+        }
+    }
+
+    /// <summary>
     /// A square of shadow-map texels, from (X0, Y0) up to (X1, Y1) exclusive, y up as the lookups
     /// see the map; empty when X0 ≥ X1 (the default).
     /// </summary>
@@ -428,9 +438,15 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         public TexelSquare Join((Vec2 min, Vec2 max) map) =>
             Join(new TexelSquare(Edge(map.min.X, -1), Edge(map.min.Y, -1), Edge(map.max.X, 1), Edge(map.max.Y, 1)));
 
-        /// <summary>True when the texels of a square of map coordinates (0 to 1) overlap this one.</summary>
-        public bool Meets((Vec2 min, Vec2 max) map) =>
-            !IsEmpty && map.max.X * ShadowMapSize >= X0 && map.min.X * ShadowMapSize <= X1 && map.max.Y * ShadowMapSize >= Y0 && map.min.Y * ShadowMapSize <= Y1;
+        public long Area => IsEmpty ? 0 : (long)(X1 - X0) * (Y1 - Y0);
+
+        /// <summary>True when the two share a texel.</summary>
+        public bool Meets(TexelSquare other) =>
+            !IsEmpty && !other.IsEmpty && X0 < other.X1 && other.X0 < X1 && Y0 < other.Y1 && other.Y0 < Y1;
+
+        /// <summary>Texels the two share.</summary>
+        public long Overlap(TexelSquare other) =>
+            new TexelSquare(System.Math.Max(X0, other.X0), System.Math.Max(Y0, other.Y0), System.Math.Min(X1, other.X1), System.Math.Min(Y1, other.Y1)).Area;
 
         private static int Edge(float at, int outward)
         {
