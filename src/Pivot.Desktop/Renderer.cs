@@ -343,7 +343,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         if (due != StillShadows.Drawing.None)
         {
             // Only the square around what changed is cleared and drawn again, with what of the
-            // batches reaches into it; the rest of the map already holds the other batches as they are.
+            // batches reaches into it; the rest of the map holds the other batches as they are.
             redrawn = TexelSquare.Whole;
             if (due == StillShadows.Drawing.Changed)
             {
@@ -404,7 +404,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     /// </summary>
     private void DrawStillInto(TexelSquare square, StaticBatches.Batch batch, ShadowFrustum frustum)
     {
-        var reach = default(TexelSquare).Join(frustum.MapSquare(batch.Bounds));
+        var reach = TexelSquare.Of(frustum.MapSquare(batch.Bounds));
         if (!square.Meets(reach)) return;
         if (2 * square.Overlap(reach) >= reach.Area)
         {
@@ -413,7 +413,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         }
         foreach (var (piece, subMesh) in batch.Members)
         {
-            if (!square.Meets(default(TexelSquare).Join(frustum.MapSquare(piece.Box)))) continue;
+            if (!square.Meets(TexelSquare.Of(frustum.MapSquare(piece.Box)))) continue;
             var world = Matrix4x4.Transpose(piece.World);
             foreach (var chunk in meshes.Get(piece.Mesh, subMesh)) Raylib.DrawMesh(chunk, depthMaterial, world);
         }
@@ -434,9 +434,12 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             IsEmpty ? other : other.IsEmpty ? this
             : new(System.Math.Min(X0, other.X0), System.Math.Min(Y0, other.Y0), System.Math.Max(X1, other.X1), System.Math.Max(Y1, other.Y1));
 
-        /// <summary>Joins the texels a square of map coordinates (0 to 1) touches, and one more all round.</summary>
-        public TexelSquare Join((Vec2 min, Vec2 max) map) =>
-            Join(new TexelSquare(Edge(map.min.X, -1), Edge(map.min.Y, -1), Edge(map.max.X, 1), Edge(map.max.Y, 1)));
+        /// <summary>The texels a square of map coordinates (0 to 1) touches, and one more all round.</summary>
+        public static TexelSquare Of((Vec2 min, Vec2 max) map) =>
+            new(Edge(map.min.X, -1), Edge(map.min.Y, -1), Edge(map.max.X, 1), Edge(map.max.Y, 1));
+
+        /// <summary>Joins the texels a square of map coordinates (0 to 1) touches (see <see cref="Of"/>).</summary>
+        public TexelSquare Join((Vec2 min, Vec2 max) map) => Join(Of(map));
 
         public long Area => IsEmpty ? 0 : (long)(X1 - X0) * (Y1 - Y0);
 
