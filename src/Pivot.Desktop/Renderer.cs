@@ -369,7 +369,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             foreach (var batch in still.Batches) meshes.Get(batch.Mesh, 0);
         }
 
-        // The frame's map back to the still map where it differs (all of it after a drawing),
+        // The frame's map back to the still map where it differs and where that was just drawn,
         // then everything whose shadow the still map does not hold over it, nearer depths
         // winning, and the square of the map they cover: seen from the sun a caster's shadow is
         // its own outline, so that square is all the next frame has to copy back.

@@ -73,9 +73,9 @@ internal static class DecorMeshes
 
     private static Mesh Ball(string name, int segments, int rings)
     {
-        var b = new MeshBuilder(name);
-        b.Append(BuiltinMeshes.Sphere(segments, rings), Matrix4x4.Identity);
-        return b.Build();
+        var mesh = BuiltinMeshes.Sphere(segments, rings);
+        mesh.Name = name;
+        return mesh;
     }
 
     /// <summary>A round column of <paramref name="radius"/> from <paramref name="from"/> to <paramref name="to"/> along y, a dome at the top, placed by <paramref name="place"/>.</summary>
