@@ -245,9 +245,9 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
-    /// Draws <paramref name="runtime"/>'s current scene once into the back buffer without showing
-    /// it (the next frame clears it), so that meshes and textures are uploaded and the driver has
-    /// built its programs for the states the scene draws with before the first frame the player sees;
+    /// Draws <paramref name="runtime"/>'s current scene once into the back buffer (the host may
+    /// show it or not), so that meshes and textures are uploaded and the driver has built its
+    /// programs for the states the scene draws with before the first frame the player sees;
     /// what stands still is joined into batches at once.
     /// </summary>
     public void WarmUp(Runtime runtime)
@@ -255,6 +255,16 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         string? capture = screenshotPath;
         screenshotPath = null;
         warmingUp = true;
+        // The still map may hold another runtime's pieces (an earlier warm-up's): drawn whole
+        // here, it holds this scene's, so the first frames find every still caster in it.
+        still.Invalidate();
+        // Part of it is cleared when a piece leaves; a software rasterizer builds its way of
+        // clearing part of a depth map at the first such clear, so one is made here.
+        if (shadowsReady && heldFrustum is { } held)
+        {
+            BeginShadowMap(stillShadows, held, clear: new TexelSquare(0, 0, 1, 1));
+            EndShadowMap();
+        }
         try
         {
             Draw(runtime, runtime.Time.Interpolation);

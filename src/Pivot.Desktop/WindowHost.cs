@@ -64,7 +64,11 @@ public static class WindowHost
         // The first frames the player sees find the code compiled and the GPU's programs built.
         StartupWarmUp.Run(session, renderer.WarmUp);
         session.LoadStartScene();
+        // The start scene as it loads is the first thing the window shows: the first present's
+        // own costs are paid here, and the first frame is paced from it like every other.
+        Raylib.BeginDrawing();
         renderer.WarmUp(runtime);
+        Raylib.EndDrawing();
 
         bool hadFocus = false, paused = false;
         int framesRun = 0;
