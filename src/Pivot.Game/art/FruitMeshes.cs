@@ -14,7 +14,7 @@ internal static class FruitMeshes
     {
         var b = new MeshBuilder("Watermelon");
         // Fuller than an ellipse toward its ends, as a melon is.
-        b.Lathe(Round(12, k => (0.525f * MathF.Pow(MathF.Sin(k), 0.8f), -0.75f * MathF.Cos(k))), 20,
+        b.Lathe(Round(9, k => (0.525f * MathF.Pow(MathF.Sin(k), 0.8f), -0.75f * MathF.Cos(k))), 14,
             Matrix4x4.CreateRotationX(MathF.PI / 2));
         return b.Build();
     }
@@ -24,9 +24,9 @@ internal static class FruitMeshes
     private static Mesh Orange()
     {
         var b = new MeshBuilder("Orange");
-        var profile = Round(10, k => (0.4f * MathF.Sin(k), -0.37f * MathF.Cos(k)));
+        var profile = Round(8, k => (0.4f * MathF.Sin(k), -0.37f * MathF.Cos(k)));
         profile[^1] = new Vec2(0f, 0.35f);
-        b.Lathe(profile, 18);
+        b.Lathe(profile, 14);
         return b.Build();
     }
 
@@ -46,10 +46,10 @@ internal static class FruitMeshes
         ];
         var skin = new Vec2[body.Length];
         for (int i = 0; i < body.Length; i++) skin[i] = body[i] + new Vec2(0, lift);
-        b.Lathe(skin, 16);
+        b.Lathe(skin, 12);
         // The stem starts on the body's last ring (the same positions, so the two make one closed shape).
         b.SubMesh(1);
-        b.Lathe([skin[^1], new(0.026f, 0.74f + lift), new(0.022f, 0.83f + lift), new(0f, 0.835f + lift)], 16);
+        b.Lathe([skin[^1], new(0.026f, 0.74f + lift), new(0.022f, 0.83f + lift), new(0f, 0.835f + lift)], 12);
         return b.Build();
     }
 
