@@ -75,7 +75,14 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     /// <summary>Texels of the frame's map that differ from the still map.</summary>
     private TexelSquare framePainted;
     private ShadowFrustum? heldFrustum;
-    private readonly StillShadows still = new();
+    private StillShadows still = new();
+    // The still map of the frustum the camera is heading for, drawn a strip a frame while it
+    // nears the held frustum's edge; when it gets there, the two maps change places.
+    private RenderTexture2D nextShadows;
+    private StillShadows nextStill = new();
+    private ShadowFrustum? nextFrustum;
+    private int nextStrips;
+    private Vec2? lastFittedCentre;
     private readonly List<Bounds> changedBoxes = [];
     private readonly bool shadowsReady;
     private readonly bool software;
@@ -122,7 +129,8 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             Raylib.SetShaderValue(shader, mapLoc, 1, ShaderUniformDataType.Int);
             string? problem = !IsBuilt(depthShader) || !IsBuilt(copyDepthShader) ? "the depth shaders could not be built"
                 : !GlExtras.Load() ? "the GL driver lacks depth-compare sampling"
-                : CreateShadowTarget(out stillShadows, compare: false) ?? CreateShadowTarget(out frameShadows, compare: true);
+                : CreateShadowTarget(out stillShadows, compare: false) ?? CreateShadowTarget(out frameShadows, compare: true)
+                    ?? CreateShadowTarget(out nextShadows, compare: false);
             if (problem is not null) log.Warning($"shadows are off: {problem}");
             else
             {
@@ -156,6 +164,18 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
 
     /// <summary>Frames whose shadow pass drew the still casters' map again (the frames of <see cref="WarmUp"/> not counted).</summary>
     public int StillShadowDraws { get; private set; }
+
+    /// <summary>Of <see cref="StillShadowDraws"/>, the frames that drew all of it.</summary>
+    public int StillShadowWholeDraws { get; private set; }
+
+    /// <summary>Frames that drew a strip of the still map of the frustum the camera is heading for.</summary>
+    public int StillShadowStripsAhead { get; private set; }
+
+    /// <summary>Strips the still map of the next frustum is drawn in, one a frame.</summary>
+    public const int AheadStrips = 4;
+
+    /// <summary>How many frames ahead the camera's drift is followed to see whether it will leave the held frustum.</summary>
+    public const int AheadFrames = 16;
 
     /// <summary>Frames drawn with shadows (the frames of <see cref="WarmUp"/> not counted).</summary>
     public int ShadowFrames { get; private set; }
@@ -258,6 +278,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         // The still map may hold another runtime's pieces (an earlier warm-up's): drawn whole
         // here, it holds this scene's, so the first frames find every still caster in it.
         still.Invalidate();
+        (nextFrustum, lastFittedCentre) = (null, null);
         // Part of it is cleared when a piece leaves; a software rasterizer builds its way of
         // clearing part of a depth map at the first such clear, so one is made here.
         if (shadowsReady && heldFrustum is { } held)
@@ -341,11 +362,25 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         var view = new ShadowFrustum.View(camera.Transform.Position, camera.Transform.Rotation, camera.Orthographic,
             camera.OrthographicSize, camera.FieldOfView, h > 0 ? (float)w / h : 1f, camera.NearClip, camera.FarClip);
         var fitted = ShadowFrustum.Fit(view, light.Direction, scene, ShadowMapSize);
+        var drift = lastFittedCentre is { } last ? fitted.Center - last : Vec2.Zero;
+        lastFittedCentre = fitted.Center;
         if (!warmingUp) ShadowFrames++;
+        bool changedPlaces = false;
         if (heldFrustum is not { } frustum || !frustum.Holds(fitted, ShadowHoldShare))
         {
-            heldFrustum = frustum = fitted.Widened(ShadowHoldShare, ShadowMapSize);
-            still.Invalidate();
+            if (nextFrustum is { } next && nextStrips == AheadStrips && next.Holds(fitted, ShadowHoldShare))
+            {
+                (still, nextStill) = (nextStill, still);
+                (stillShadows, nextShadows) = (nextShadows, stillShadows);
+                heldFrustum = frustum = next;
+                changedPlaces = true;
+            }
+            else
+            {
+                heldFrustum = frustum = fitted.Widened(ShadowHoldShare, ShadowMapSize);
+                still.Invalidate();
+            }
+            nextFrustum = null;
         }
 
         var due = still.Due(batches);
@@ -371,7 +406,11 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
                 DrawStillInto(redrawn, batch, frustum);
             }
             EndShadowMap();
-            if (!warmingUp) StillShadowDraws++;
+            if (!warmingUp)
+            {
+                StillShadowDraws++;
+                if (due == StillShadows.Drawing.Whole) StillShadowWholeDraws++;
+            }
         }
         else
         {
@@ -383,7 +422,11 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         // then everything whose shadow the still map does not hold over it, nearer depths
         // winning, and the square of the map they cover: seen from the sun a caster's shadow is
         // its own outline, so that square is all the next frame has to copy back.
-        var copied = framePainted.Join(redrawn);
+        // A frame that drew the held map spares the next one's strip; one that drew it whole
+        // (the camera jumped, or the frustum changed unforeseen) says nothing of where it drifts.
+        if (due == StillShadows.Drawing.Whole) nextFrustum = null;
+        else DrawAhead(frustum, fitted, drift, drawStrip: due == StillShadows.Drawing.None);
+        var copied = changedPlaces ? TexelSquare.Whole : framePainted.Join(redrawn);
         if (!copied.IsEmpty) CopyStillDepths(copied);
         BeginShadowMap(frameShadows, frustum, clear: default);
         framePainted = default;
@@ -405,6 +448,45 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         }
         EndShadowMap();
         return frustum;
+    }
+
+    /// <summary>
+    /// Draws the next strip of the still map of the frustum the camera is heading for: where the
+    /// fitted region will be <see cref="AheadFrames"/> frames from now if it keeps drifting as it
+    /// did this frame, once that lies outside the held frustum. The next map holds the batches as
+    /// they were at its first strip; it learns of the pieces that leave them from then on, as the
+    /// held map does, and is drawn again over their places once it is in use.
+    /// </summary>
+    private void DrawAhead(ShadowFrustum held, ShadowFrustum fitted, Vec2 drift, bool drawStrip)
+    {
+        if (nextShadows.Id == 0) return;
+        if (nextFrustum is not { } next)
+        {
+            var ahead = fitted.Moved(drift * AheadFrames, ShadowMapSize);
+            if (held.Holds(ahead, ShadowHoldShare)) return;
+            nextFrustum = next = ahead.Widened(ShadowHoldShare, ShadowMapSize);
+            nextStrips = 0;
+            // Seen once to be in step with the batches' frames, then emptied: from here on it
+            // counts the pieces that leave.
+            nextStill.Due(batches);
+            nextStill.Clear();
+            foreach (var batch in batches.All)
+                if (batch.CastsShadow && next.MayCast(batch.Bounds)) nextStill.Add(batch);
+        }
+        else if (nextStill.Due(batches) == StillShadows.Drawing.Whole)
+        {
+            // A frame went by without a shadow pass: what left meanwhile is not known.
+            nextFrustum = null;
+            return;
+        }
+        if (nextStrips == AheadStrips || !drawStrip) return;
+        var strip = new TexelSquare(0, ShadowMapSize * nextStrips / AheadStrips, ShadowMapSize, ShadowMapSize * (nextStrips + 1) / AheadStrips);
+        BeginShadowMap(nextShadows, next, clear: strip);
+        foreach (var batch in batches.All)
+            if (batch.CastsShadow && next.MayCast(batch.Bounds)) DrawStillInto(strip, batch, next);
+        EndShadowMap();
+        nextStrips++;
+        if (!warmingUp) StillShadowStripsAhead++;
     }
 
     /// <summary>
@@ -878,8 +960,8 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         textures.Clear();
         Raylib.UnloadTexture(softDot);
         UnloadFont();
-        // Either target may have been made alone, when the other could not be.
-        foreach (var target in (ReadOnlySpan<RenderTexture2D>)[stillShadows, frameShadows])
+        // The first targets may have been made alone, when a later one could not be.
+        foreach (var target in (ReadOnlySpan<RenderTexture2D>)[stillShadows, frameShadows, nextShadows])
         {
             if (target.Id == 0) continue;
             Rlgl.UnloadFramebuffer(target.Id);

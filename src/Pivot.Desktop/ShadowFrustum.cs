@@ -103,6 +103,9 @@ internal readonly record struct ShadowFrustum(Matrix4x4 ViewProjection, float Te
         return Make(Right, Up, Forward, Center, extent, Near - room, Far + room, resolution);
     }
 
+    /// <summary>This region moved by <paramref name="by"/> across the sun's view (in world units), for a map of <paramref name="resolution"/>² texels.</summary>
+    public ShadowFrustum Moved(Vec2 by, int resolution) => Make(Right, Up, Forward, Center + by, Extent, Near, Far, resolution);
+
     /// <summary>
     /// True when this frustum (made by <see cref="Widened"/> by <paramref name="share"/>) still
     /// serves a freshly fitted one: the same light, the fitted square and depths inside it, and

@@ -175,7 +175,8 @@ public static class WindowHost
                     $"shadow pass median {shadow:F3} ms ({(draw > 0 ? 100 * shadow / draw : 0):F0} % of the drawing)");
             }
             if (renderer.ShadowFrames > 0)
-                Console.WriteLine($"shadows in {renderer.ShadowFrames} frames; the still casters' map drawn in {renderer.StillShadowDraws} of them");
+                Console.WriteLine($"shadows in {renderer.ShadowFrames} frames; the still casters' map drawn in {renderer.StillShadowDraws} of them " +
+                    $"({renderer.StillShadowWholeDraws} whole), the next frustum's ahead of the camera in {renderer.StillShadowStripsAhead}");
         }
         return renderer.ScreenshotFailed ? 1 : 0;
     }

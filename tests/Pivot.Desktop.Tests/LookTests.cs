@@ -104,16 +104,21 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
     }
 
     [WindowFact]
-    public void The_still_casters_shadow_map_is_drawn_again_only_now_and_then_while_the_camera_follows_the_ball()
+    public void The_still_casters_shadow_map_is_drawn_again_only_now_and_then_and_ahead_of_the_camera_while_it_follows_the_ball()
     {
         using var run = PivotProcess.InWindow(Display, DataPaths.FindContentRoot(),
             ["--scene", "level0", "--replay", Path.Combine(DataPaths.FindContentRoot(), "Replays", "level0.json"), "--frames", "360", "--stats", "--data", Path.Combine(dir, "data")]);
         Assert.True(run.WaitForExit(120) == 0, run.Output);
-        var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"shadows in (\d+) frames; the still casters' map drawn in (\d+) of them");
+        var m = System.Text.RegularExpressions.Regex.Match(run.Output,
+            @"shadows in (\d+) frames; the still casters' map drawn in (\d+) of them \((\d+) whole\), the next frustum's ahead of the camera in (\d+)");
         Assert.True(m.Success, run.Output);
-        int frames = int.Parse(m.Groups[1].Value), drawn = int.Parse(m.Groups[2].Value);
+        int frames = int.Parse(m.Groups[1].Value), drawn = int.Parse(m.Groups[2].Value), whole = int.Parse(m.Groups[3].Value), ahead = int.Parse(m.Groups[4].Value);
         Assert.Equal(360, frames);
         Assert.InRange(drawn, 1, frames / 20);
+        // The road runs on past the first frustum: the next one's map is drawn ahead, a strip a
+        // frame, and taken over when the camera gets there, so the map is not drawn whole for it.
+        Assert.InRange(ahead, Renderer.AheadStrips, frames / 20);
+        Assert.InRange(whole, 0, 1);
     }
 
     [WindowFact]
