@@ -31,9 +31,10 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
 
     /// <summary>
     /// How much wider than the fitted region the shadow maps' frustum is held (see
-    /// <see cref="ShadowFrustum.Widened"/>): the still casters' map is drawn again only when the
-    /// camera has moved this far, or when they change. The maps are wider than the region by as
-    /// much, so a texel covers as much ground as in a map fitted each frame at 1024².
+    /// <see cref="ShadowFrustum.Widened"/>): the still casters' map is needed for another frustum
+    /// only when the camera has moved this far (and is drawn ahead for it, see
+    /// <see cref="AheadStrips"/>). The maps are wider than the region by as much, so a texel
+    /// covers as much ground as in a map fitted each frame at 1024².
     /// </summary>
     public const float ShadowHoldShare = 0.5f;
 
@@ -67,10 +68,11 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     private Raylib_cs.Material material;
     private Raylib_cs.Material depthMaterial;
     // Two depth maps through one held frustum: the still casters' (the built batches), drawn
-    // again only when the frustum changes or when pieces leave or join them (see StillShadows),
-    // and the frame's, which the lit shader looks up: the still map with this frame's moving
-    // casters drawn over it. Only the square the last frame's moving casters covered is copied
-    // back from the still map each frame, so the frame's map costs little more than the casters.
+    // again where pieces leave or join them (see StillShadows), and whole only for a frustum
+    // the camera was not seen heading for; and the frame's, which the lit shader looks up: the
+    // still map with this frame's moving casters drawn over it. Only the square the last frame's
+    // moving casters covered is copied back from the still map each frame, so the frame's map
+    // costs little more than the casters.
     private RenderTexture2D stillShadows, frameShadows;
     /// <summary>Texels of the frame's map that differ from the still map.</summary>
     private TexelSquare framePainted;
@@ -418,14 +420,16 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             foreach (var batch in still.Batches) meshes.Get(batch.Mesh, 0);
         }
 
-        // The frame's map back to the still map where it differs and where that was just drawn,
-        // then everything whose shadow the still map does not hold over it, nearer depths
-        // winning, and the square of the map they cover: seen from the sun a caster's shadow is
-        // its own outline, so that square is all the next frame has to copy back.
         // A frame that drew the held map spares the next one's strip; one that drew it whole
         // (the camera jumped, or the frustum changed unforeseen) says nothing of where it drifts.
         if (due == StillShadows.Drawing.Whole) nextFrustum = null;
         else DrawAhead(frustum, fitted, drift, drawStrip: due == StillShadows.Drawing.None);
+
+        // The frame's map back to the still map where it differs and where that was just drawn
+        // (all of it when the maps changed places), then everything whose shadow the still map
+        // does not hold over it, nearer depths winning, and the square of the map they cover:
+        // seen from the sun a caster's shadow is its own outline, so that square is all the next
+        // frame has to copy back.
         var copied = changedPlaces ? TexelSquare.Whole : framePainted.Join(redrawn);
         if (!copied.IsEmpty) CopyStillDepths(copied);
         BeginShadowMap(frameShadows, frustum, clear: default);

@@ -116,9 +116,10 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
         Assert.Equal(360, frames);
         Assert.InRange(drawn, 1, frames / 20);
         // The road runs on past the first frustum: the next one's map is drawn ahead, a strip a
-        // frame, and taken over when the camera gets there, so the map is not drawn whole for it.
+        // frame, and taken over when the camera gets there. The warm-up drew the first whole, so
+        // play never needs to.
         Assert.InRange(ahead, Renderer.AheadStrips, frames / 20);
-        Assert.InRange(whole, 0, 1);
+        Assert.Equal(0, whole);
     }
 
     [WindowFact]
