@@ -399,15 +399,8 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
                 redrawn = default;
                 foreach (var box in changedBoxes) redrawn = redrawn.Join(frustum.MapSquare(box));
             }
-            BeginShadowMap(stillShadows, frustum, clear: redrawn);
             still.Clear();
-            foreach (var batch in batches.All)
-            {
-                if (!batch.CastsShadow || !frustum.MayCast(batch.Bounds)) continue;
-                still.Add(batch);
-                DrawStillInto(redrawn, batch, frustum);
-            }
-            EndShadowMap();
+            DrawStill(stillShadows, frustum, redrawn, holding: still);
             if (!warmingUp)
             {
                 StillShadowDraws++;
@@ -485,12 +478,26 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         }
         if (nextStrips == AheadStrips || !drawStrip) return;
         var strip = new TexelSquare(0, ShadowMapSize * nextStrips / AheadStrips, ShadowMapSize, ShadowMapSize * (nextStrips + 1) / AheadStrips);
-        BeginShadowMap(nextShadows, next, clear: strip);
-        foreach (var batch in batches.All)
-            if (batch.CastsShadow && next.MayCast(batch.Bounds)) DrawStillInto(strip, batch, next);
-        EndShadowMap();
+        DrawStill(nextShadows, next, strip, holding: null);
         nextStrips++;
         if (!warmingUp) StillShadowStripsAhead++;
+    }
+
+    /// <summary>
+    /// Clears <paramref name="square"/> of a still casters' map and draws into it what of the
+    /// built batches that cast through <paramref name="frustum"/> reaches in; each such batch is
+    /// recorded as held by <paramref name="holding"/>, when given.
+    /// </summary>
+    private void DrawStill(RenderTexture2D target, ShadowFrustum frustum, TexelSquare square, StillShadows? holding)
+    {
+        BeginShadowMap(target, frustum, clear: square);
+        foreach (var batch in batches.All)
+        {
+            if (!batch.CastsShadow || !frustum.MayCast(batch.Bounds)) continue;
+            holding?.Add(batch);
+            DrawStillInto(square, batch, frustum);
+        }
+        EndShadowMap();
     }
 
     /// <summary>
