@@ -29,8 +29,12 @@ internal sealed class StaticBatches
     /// <summary>Vertices one batch holds at most (a piece that would take it past this starts or joins the next batch of its material and patch).</summary>
     public const int MaxBatchVertices = 8192;
 
-    /// <summary>Side of the square patches of ground, in world units, that a batch covers (so that batches out of view are skipped).</summary>
-    public const float PatchSize = 48f;
+    /// <summary>
+    /// Side of the square patches of ground, in world units, that a batch covers, so that batches
+    /// out of view are skipped. About a road's width: the trees across the road, or a screen
+    /// ahead, are then in other batches than the ones in view.
+    /// </summary>
+    public const float PatchSize = 16f;
 
     /// <summary>One batch: the pieces of one material in one patch, joined in world space.</summary>
     public sealed class Batch(Material material, bool castsShadow)

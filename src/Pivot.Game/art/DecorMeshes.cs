@@ -65,7 +65,20 @@ internal static class DecorMeshes
     /// most of what a frame sends to the GPU; at their size on screen these read as round.
     /// </summary>
     [MeshResource("Meshes/Crown")]
-    private static Mesh Crown() => Ball("Crown", 18, 12);
+    private static Mesh Crown() => Ball("Crown", 16, 10);
+
+    /// <summary>
+    /// The round tree's trunk: a column of radius 0.5 from y = −0.5 (the ground, where the prefab
+    /// places it) to y = 1 (inside the crown). Neither end can be seen, so it has no caps, and a
+    /// trunk a few pixels across reads as round with eight sides.
+    /// </summary>
+    [MeshResource("Meshes/Trunk")]
+    private static Mesh Trunk()
+    {
+        var b = new MeshBuilder("Trunk");
+        b.Lathe([new(0.5f, -0.5f), new(0.5f, 1f)], 8);
+        return b.Build();
+    }
 
     /// <summary>A stone: a sphere of diameter 1 (the prefab flattens it) with fewer faces still, for a rock that is small on screen.</summary>
     [MeshResource("Meshes/Stone")]
