@@ -73,8 +73,9 @@ internal static class Shaders
         // Four filtered lookups on a square around the point: each blends a 2 × 2 block of
         // compares, so together they weigh a 3 × 3 block with soft falloff. Two opposite
         // corners that agree (wholly lit or wholly shaded, as almost everywhere but at an
-        // edge) settle it: the other two are looked up only near an edge, which halves the
-        // cost of the filter where a software rasterizer pays for every lookup.
+        // edge) settle it: on a GPU the other two are looked up only near an edge. (llvmpipe
+        // runs the branch under a mask, so it pays for all four; two alone leave a speckled
+        // penumbra.)
         float filtered(sampler2DShadow map, vec3 c, vec2 o)
         {
             float sum = texture(map, vec3(c.xy + vec2(-o.x, -o.y), c.z))
