@@ -28,6 +28,9 @@ public sealed class FrameStats
     /// <summary>The frame length below which <paramref name="fraction"/> of the timed frames lie (nearest rank, within 1 %).</summary>
     public double FramePercentile(double fraction) => frameMs.Percentile(fraction);
 
+    /// <summary>Timed frames longer than <paramref name="milliseconds"/> by more than the 1 % that a histogram bucket spans.</summary>
+    public long FramesOver(double milliseconds) => frameMs.CountAbove(milliseconds);
+
     /// <summary>"frames 300; frame time median 16.67 ms, p99 17.02 ms; update+draw median 3.10 ms, p99 4.00 ms".</summary>
     public string Summary() =>
         $"frames {Count}; frame time median {frameMs.Percentile(0.5):F3} ms, p99 {frameMs.Percentile(0.99):F3} ms; " +
@@ -46,7 +49,6 @@ public sealed class TimeHistogram
     private static readonly double LogStep = Math.Log(Step);
     private static readonly int Buckets = (int)Math.Ceiling(Math.Log(MaxMs / MinMs) / LogStep) + 1;
 
-
     private readonly long[] counts = new long[Buckets];
     private long total;
 
@@ -56,10 +58,20 @@ public sealed class TimeHistogram
     /// <summary>Counts one time in milliseconds.</summary>
     public void Add(double ms)
     {
-        int bucket = ms <= MinMs ? 0 : (int)Math.Min(Buckets - 1, Math.Round(Math.Log(ms / MinMs) / LogStep));
-        counts[bucket]++;
+        counts[BucketOf(ms)]++;
         total++;
     }
+
+    /// <summary>Samples in buckets above the one <paramref name="ms"/> falls in: longer than it by more than about 1 %.</summary>
+    public long CountAbove(double ms)
+    {
+        long above = 0;
+        for (int b = BucketOf(ms) + 1; b < counts.Length; b++) above += counts[b];
+        return above;
+    }
+
+    private static int BucketOf(double ms) =>
+        ms <= MinMs ? 0 : (int)Math.Min(Buckets - 1, Math.Round(Math.Log(ms / MinMs) / LogStep));
 
     /// <summary>The time below which <paramref name="fraction"/> of the samples lie (nearest rank), or 0 with none.</summary>
     public double Percentile(double fraction)

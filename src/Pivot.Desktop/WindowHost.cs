@@ -168,6 +168,8 @@ public static class WindowHost
         if (options.Stats)
         {
             Console.WriteLine(stats.Summary());
+            double budget = 1000.0 / TargetFrameRate(runtime);
+            Console.WriteLine($"frames over the {budget:F1} ms budget (by more than 1 %): {stats.FramesOver(budget)}; the longest {stats.FramePercentile(1.0):F3} ms");
             if (renderer.DrawMilliseconds.Count > 0)
             {
                 double draw = renderer.DrawMilliseconds.Percentile(0.5), shadow = renderer.ShadowPassMilliseconds.Percentile(0.5);
