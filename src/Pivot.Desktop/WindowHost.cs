@@ -45,8 +45,7 @@ public static class WindowHost
         Raylib.SetWindowMinSize(WindowPlacement.MinSize, WindowPlacement.MinSize);
         if (placement.HasPosition) Raylib.SetWindowPosition(placement.X, placement.Y);
 
-        int fps = TargetFrameRate(runtime);
-        Raylib.SetTargetFPS(fps);
+        var pacer = new FramePacer(TargetFrameRate(runtime));
         var audio = AudioOutput.Open(log);
         var renderer = new Renderer(log) { ShowGizmos = options.Gizmos, Notice = session.Notice, MeasurePasses = options.Stats };
         using var authoring = new LevelAuthoring(runtime, watchFiles: options.Scene is not null);
@@ -68,7 +67,8 @@ public static class WindowHost
         // own costs are paid here, and the first frame is paced from it like every other.
         Raylib.BeginDrawing();
         renderer.WarmUp(runtime);
-        Raylib.EndDrawing();
+        Show();
+        NextFrame(pacer);
 
         bool hadFocus = false, paused = false;
         int framesRun = 0;
@@ -101,7 +101,8 @@ public static class WindowHost
                 paused = true;
                 Raylib.BeginDrawing();
                 renderer.Draw(runtime, runtime.Time.Interpolation);
-                Raylib.EndDrawing();
+                Show();
+                NextFrame(pacer);
                 last = Stopwatch.GetTimestamp();
                 continue;
             }
@@ -111,7 +112,7 @@ public static class WindowHost
             {
                 paused = false;
                 input.Resync(runtime.Input);
-                dt = 1f / fps;
+                dt = 1f / pacer.Rate;
             }
             else
             {
@@ -130,7 +131,7 @@ public static class WindowHost
             runtime.Frame(dt, renderer);
             audio.Update(runtime);
             long work = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
+            Show();
             framesRun++;
             if (framesRun == 1) log.Info($"window: running scene '{runtime.ActiveScene.Name}' at {runtime.ScreenWidth}x{runtime.ScreenHeight}{Samples()}");
             stats.Add(framesRun > 1 ? FrameStats.Milliseconds(start - previousStart) : null, FrameStats.Milliseconds(work - start));
@@ -146,8 +147,10 @@ public static class WindowHost
 
             if (nextScene.Expected() is { } next) prepared.PrepareAhead(next);
             int wanted = TargetFrameRate(runtime);
-            if (wanted != fps) Raylib.SetTargetFPS(fps = wanted);
+            if (wanted != pacer.Rate) pacer.Rate = wanted;
             if (lastFrame) break;
+            // The wait comes last, after all of the frame's own work, so the next frame starts when it is due.
+            NextFrame(pacer);
         }
 
         // The window was closed before the last frame: the screenshot shows the state it was in.
@@ -156,7 +159,7 @@ public static class WindowHost
             renderer.CaptureNextFrame(screenshot);
             Raylib.BeginDrawing();
             renderer.Draw(runtime, runtime.Time.Interpolation);
-            Raylib.EndDrawing();
+            Show();
         }
 
         if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) windowed = CurrentPlacement();
@@ -183,7 +186,26 @@ public static class WindowHost
         return renderer.ScreenshotFailed ? 1 : 0;
     }
 
-    /// <summary>A present (with the frame-rate wait) longer than this, in milliseconds, was a pause of the window, not a frame.</summary>
+    /// <summary>
+    /// Ends the frame's drawing and shows it. The window library's own end of frame would also
+    /// wait for the frame rate and read the devices, before the frame's bookkeeping has run (so
+    /// its cost makes the next frame start late), and its wait sleeps all but a twentieth of the
+    /// time, which on a busy machine wakes late: <see cref="NextFrame"/> does both instead.
+    /// </summary>
+    private static void Show()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+    }
+
+    /// <summary>Waits until the next frame is due, then reads the devices' events, so that the frame sees the latest of them.</summary>
+    private static void NextFrame(FramePacer pacer)
+    {
+        pacer.Wait();
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>A present longer than this, in milliseconds, was a pause of the window, not a frame.</summary>
     private const double StalledPresentMs = 250;
 
     /// <summary>Draws <paramref name="notice"/>, if any, in a band across the top of the window, wrapped to its width.</summary>
