@@ -73,13 +73,13 @@ internal sealed class StaticBatches
     private int frame;
 
     /// <summary>The built batches that hold pieces, to draw in place of their pieces.</summary>
-    public IReadOnlyList<Batch> All => live;
+    public ListView<Batch> All => new(live);
 
     /// <summary>Counts the calls to <see cref="Update"/>.</summary>
     public int Frame => frame;
 
     /// <summary>The pieces that left the batches they were in (moved, changed, gone) in the last <see cref="Update"/>, with the world box they had there.</summary>
-    public IReadOnlyList<(MeshRenderer renderer, Bounds box)> Left => left;
+    public ListView<(MeshRenderer renderer, Bounds box)> Left => new(left);
 
     /// <summary>True when the renderer's piece is in batches, built or not.</summary>
     public bool InBatch(MeshRenderer renderer) => tracks.TryGetValue(renderer, out var t) && t.In.Count > 0;

@@ -30,7 +30,7 @@ internal sealed class StillShadows
     private int framesSince, joined, seenFrame;
 
     /// <summary>The batches drawn into the map.</summary>
-    public IReadOnlyList<StaticBatches.Batch> Batches => drawn;
+    public ListView<StaticBatches.Batch> Batches => new(drawn);
 
     /// <summary>The map no longer fits (the frustum changed): <see cref="Due"/> asks for all of it at once.</summary>
     public void Invalidate() => valid = false;

@@ -82,7 +82,7 @@ public sealed class AudioSystem : EngineSystem
     private readonly List<AudioSource> sources = [];
 
     /// <summary>Every audio source that has been created and not destroyed.</summary>
-    public IReadOnlyList<AudioSource> Sources => sources;
+    public ListView<AudioSource> Sources => new(sources);
 
     /// <summary>Silences the host's output without touching the sources (they keep their timing). Default false.</summary>
     public bool Muted { get; set; }

@@ -64,7 +64,7 @@ public sealed class InputState
 
     public int TouchCount => touches.Count;
     public Touch GetTouch(int index) => touches[index];
-    public IReadOnlyList<Touch> Touches => touches;
+    public ListView<Touch> Touches => new(touches);
 
     // --- write side (hosts and tests) ---
 

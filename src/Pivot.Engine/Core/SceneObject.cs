@@ -68,7 +68,7 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    public IReadOnlyList<Component> Components => components;
+    public ListView<Component> Components => new(components);
 
     /// <summary>
     /// Sets the active flag. Activating runs creation hooks of components that have not had them;

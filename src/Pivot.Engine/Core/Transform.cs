@@ -21,7 +21,7 @@ public sealed class Transform : Component
     public Transform? Parent => parent;
     public int ChildCount => children.Count;
     public Transform GetChild(int index) => children[index];
-    public IReadOnlyList<Transform> Children => children;
+    public ListView<Transform> Children => new(children);
 
     /// <summary>The topmost ancestor (this transform when it has no parent).</summary>
     public Transform Root

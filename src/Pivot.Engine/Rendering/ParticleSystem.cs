@@ -131,7 +131,7 @@ public sealed class ParticleSystem : Behaviour
     public bool IsPlaying => playing;
 
     /// <summary>The live particles, for the host to draw.</summary>
-    public IReadOnlyList<Particle> Particles => particles;
+    public ListView<Particle> Particles => new(particles);
 
     /// <summary>Emits a new burst at the object's position (particles of an earlier burst live on).</summary>
     public void Play()
@@ -249,7 +249,7 @@ public sealed class ParticleSystems : EngineSystem
     private readonly List<ParticleSystem> all = [];
 
     /// <summary>Every particle system that exists, for the host to draw those that are active and enabled.</summary>
-    public IReadOnlyList<ParticleSystem> All => all;
+    public ListView<ParticleSystem> All => new(all);
 
     internal void Add(ParticleSystem p) => all.Add(p);
     internal void Remove(ParticleSystem p) => all.Remove(p);
