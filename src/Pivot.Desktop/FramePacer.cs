@@ -32,13 +32,14 @@ internal sealed class FramePacer
         Rate = rate;
     }
 
-    /// <summary>Frames a second. A new rate starts a new schedule with the next frame.</summary>
+    /// <summary>Frames a second. A new rate starts a new schedule with the next frame; the same rate changes nothing.</summary>
     public int Rate
     {
         get => rate;
         set
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            if (value == rate) return;
             rate = value;
             period = Math.Max(1, frequency / value);
             started = false;

@@ -146,8 +146,7 @@ public static class WindowHost
             }
 
             if (nextScene.Expected() is { } next) prepared.PrepareAhead(next);
-            int wanted = TargetFrameRate(runtime);
-            if (wanted != pacer.Rate) pacer.Rate = wanted;
+            pacer.Rate = TargetFrameRate(runtime);
             if (lastFrame) break;
             // The wait comes last, after all of the frame's own work, so the next frame starts when it is due.
             NextFrame(pacer);
