@@ -46,6 +46,16 @@ internal sealed class FramePacer
         }
     }
 
+    /// <summary>The time until the next frame is due: zero when it is due already, and before the first frame.</summary>
+    public TimeSpan TimeLeft
+    {
+        get
+        {
+            long left = started ? due - clock() : 0;
+            return left > 0 ? TimeSpan.FromSeconds(left / (double)frequency) : TimeSpan.Zero;
+        }
+    }
+
     /// <summary>Returns when the next frame is due: at once on the first call, or when the frame is late.</summary>
     public void Wait()
     {

@@ -83,9 +83,6 @@ internal static class StartupWarmUp
             try { dir.Delete(recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
             compiling.Wait();
         }
-        // The warm-up's garbage goes now rather than in the middle of play.
-        GC.Collect();
-        GC.WaitForPendingFinalizers();
     }
 
     /// <summary>The assemblies whose every method <see cref="Precompile"/> compiles.</summary>

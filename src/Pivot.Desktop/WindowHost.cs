@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Pivot.Engine;
 using Pivot.Game;
 using Raylib_cs;
@@ -51,6 +52,7 @@ public static class WindowHost
         using var authoring = new LevelAuthoring(runtime, watchFiles: options.Scene is not null);
         var input = new DeviceInput();
         var stats = new FrameStats();
+        var collector = new FrameCollector();
         string? screenshot = options.Screenshot is { } s ? Path.GetFullPath(s) : null;
         var windowed = placement;
 
@@ -67,6 +69,12 @@ public static class WindowHost
         // own costs are paid here, and the first frame is paced from it like every other.
         Raylib.BeginDrawing();
         renderer.WarmUp(runtime);
+        // The warm-up's garbage goes now, and what is alive is packed together, before the first
+        // frame rather than in the middle of play: left to the runtime, the leftovers of the warm-up
+        // and the start scene's reading later set off a full, compacting collection mid-level.
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
         Show();
         NextFrame(pacer);
 
@@ -147,6 +155,7 @@ public static class WindowHost
 
             if (nextScene.Expected() is { } next) prepared.PrepareAhead(next);
             pacer.Rate = TargetFrameRate(runtime);
+            collector.AfterFrame(pacer.TimeLeft);
             if (lastFrame) break;
             // The wait comes last, after all of the frame's own work, so the next frame starts when it is due.
             NextFrame(pacer);

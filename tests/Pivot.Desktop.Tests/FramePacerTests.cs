@@ -73,4 +73,17 @@ public class FramePacerTests
         Assert.InRange(time.Now - before, 10_000, 10_003);
         Assert.Throws<ArgumentOutOfRangeException>(() => pacer.Rate = 0);
     }
+
+    [Fact]
+    public void Time_left_counts_down_to_the_next_frame_and_is_zero_once_it_is_due()
+    {
+        var time = new FakeTime();
+        var pacer = time.Pacer(50);
+        Assert.Equal(TimeSpan.Zero, pacer.TimeLeft);
+        pacer.Wait();
+        time.Now += 6_000;
+        Assert.InRange(pacer.TimeLeft.TotalMilliseconds, 13.99, 14.0);
+        time.Now += 20_000;
+        Assert.Equal(TimeSpan.Zero, pacer.TimeLeft);
+    }
 }

@@ -1,0 +1,53 @@
+namespace Pivot.Desktop;
+
+/// <summary>
+/// Collects the youngest generation of garbage between frames, in the time left before the next
+/// frame is due, once a few megabytes have been allocated since the last collection. Left to
+/// itself the runtime waits for tens of megabytes and collects in the middle of whichever frame
+/// allocates the byte that crosses the line; the collection then copies whatever of them is still
+/// alive, and after a level has been read ahead that is much of the new scene: a frame 10 ms
+/// longer. Collected in smaller steps, each copies less, and does it while the frame would only
+/// have waited. A collection the runtime makes on its own starts the count again.
+/// </summary>
+internal sealed class FrameCollector
+{
+    /// <summary>Bytes allocated, on all threads, after which a collection is due.</summary>
+    public const long Budget = 4 << 20;
+
+    /// <summary>The time before the next frame a collection needs; with less, it waits for a frame that leaves more.</summary>
+    public static readonly TimeSpan MinimumSlack = TimeSpan.FromMilliseconds(4);
+
+    private readonly Func<long> allocated;
+    private readonly Func<int> collections;
+    private readonly Action collect;
+    private long since;
+    private int seen = -1;
+
+    /// <param name="allocated">Bytes allocated so far by the process; the runtime's count by default.</param>
+    /// <param name="collections">Collections of the youngest generation so far; the runtime's count by default.</param>
+    /// <param name="collect">Collects the youngest generation; a blocking collection by default.</param>
+    public FrameCollector(Func<long>? allocated = null, Func<int>? collections = null, Action? collect = null)
+    {
+        this.allocated = allocated ?? (() => GC.GetTotalAllocatedBytes(precise: false));
+        this.collections = collections ?? (() => GC.CollectionCount(0));
+        this.collect = collect ?? (() => GC.Collect(0, GCCollectionMode.Forced, blocking: true));
+    }
+
+    /// <summary>Called once a frame has been shown, with the time left before the next one is due; true when it collected.</summary>
+    public bool AfterFrame(TimeSpan timeLeft)
+    {
+        long now = allocated();
+        int count = collections();
+        if (count != seen)
+        {
+            seen = count;
+            since = now;
+            return false;
+        }
+        if (now - since < Budget || timeLeft < MinimumSlack) return false;
+        collect();
+        seen = collections();
+        since = allocated();
+        return true;
+    }
+}

@@ -1,0 +1,57 @@
+namespace Pivot.Desktop.Tests;
+
+public class FrameCollectorTests
+{
+    private const long MB = 1 << 20;
+
+    /// <summary>Counters the collector reads, and a collection that resets nothing but counts itself.</summary>
+    private sealed class FakeHeap
+    {
+        public long Allocated;
+        public int Collections;
+        public int Induced;
+        public FrameCollector Collector() => new(() => Allocated, () => Collections, () => { Collections++; Induced++; });
+    }
+
+    private static readonly TimeSpan Plenty = TimeSpan.FromMilliseconds(10), Short = TimeSpan.FromMilliseconds(2);
+
+    [Fact]
+    public void Collects_once_the_budget_is_allocated_and_only_in_a_frame_that_leaves_time()
+    {
+        var heap = new FakeHeap();
+        var collector = heap.Collector();
+        Assert.False(collector.AfterFrame(Plenty));
+
+        heap.Allocated += FrameCollector.Budget - 1;
+        Assert.False(collector.AfterFrame(Plenty));
+
+        // Over the budget, but the frame ran long: the next frame with time to spare collects.
+        heap.Allocated += 1;
+        Assert.False(collector.AfterFrame(Short));
+        Assert.True(collector.AfterFrame(Plenty));
+        Assert.Equal(1, heap.Induced);
+
+        // The count starts again after its own collection.
+        heap.Allocated += FrameCollector.Budget - MB;
+        Assert.False(collector.AfterFrame(Plenty));
+        heap.Allocated += MB;
+        Assert.True(collector.AfterFrame(Plenty));
+        Assert.Equal(2, heap.Induced);
+    }
+
+    [Fact]
+    public void A_collection_the_runtime_made_starts_the_count_again()
+    {
+        var heap = new FakeHeap();
+        var collector = heap.Collector();
+        collector.AfterFrame(Plenty);
+        heap.Allocated += FrameCollector.Budget - MB;
+        heap.Collections++;
+        Assert.False(collector.AfterFrame(Plenty));
+        heap.Allocated += 2 * MB;
+        Assert.False(collector.AfterFrame(Plenty));
+        heap.Allocated += FrameCollector.Budget;
+        Assert.True(collector.AfterFrame(Plenty));
+        Assert.Equal(1, heap.Induced);
+    }
+}
