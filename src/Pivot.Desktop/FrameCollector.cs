@@ -20,34 +20,63 @@ internal sealed class FrameCollector
     private readonly Func<long> allocated;
     private readonly Func<int> collections;
     private readonly Action collect;
+    private readonly Func<TimeSpan> lastPause;
     private long since;
-    private int seen = -1;
+    private int first = -1, seen = -1;
 
     /// <param name="allocated">Bytes allocated so far by the process; the runtime's count by default.</param>
-    /// <param name="collections">Collections of the youngest generation so far; the runtime's count by default.</param>
+    /// <param name="collections">Collections of the youngest generation (so of any) so far; the runtime's count by default.</param>
     /// <param name="collect">Collects the youngest generation; a blocking collection by default.</param>
-    public FrameCollector(Func<long>? allocated = null, Func<int>? collections = null, Action? collect = null)
+    /// <param name="lastPause">How long the last collection stopped the game; the runtime's figure by default.</param>
+    public FrameCollector(Func<long>? allocated = null, Func<int>? collections = null, Action? collect = null, Func<TimeSpan>? lastPause = null)
     {
         this.allocated = allocated ?? (() => GC.GetTotalAllocatedBytes(precise: false));
         this.collections = collections ?? (() => GC.CollectionCount(0));
         this.collect = collect ?? (() => GC.Collect(0, GCCollectionMode.Forced, blocking: true));
+        this.lastPause = lastPause ?? LastPause;
     }
+
+    /// <summary>Collections since the first frame, whoever made them.</summary>
+    public int Collections => seen - first;
+
+    /// <summary>Of <see cref="Collections"/>, the ones made here, between frames.</summary>
+    public int Made { get; private set; }
+
+    /// <summary>The longest pause among the last collections before each call (two in one frame show as the later).</summary>
+    public TimeSpan LongestPause { get; private set; }
 
     /// <summary>Called once a frame has been shown, with the time left before the next one is due; true when it collected.</summary>
     public bool AfterFrame(TimeSpan timeLeft)
     {
         long now = allocated();
         int count = collections();
+        if (first < 0) first = seen = count;
         if (count != seen)
         {
-            seen = count;
+            Collected(count);
             since = now;
             return false;
         }
         if (now - since < Budget || timeLeft < MinimumSlack) return false;
         collect();
-        seen = collections();
+        Made++;
+        Collected(collections());
         since = allocated();
         return true;
+    }
+
+    private void Collected(int count)
+    {
+        seen = count;
+        var pause = lastPause();
+        if (pause > LongestPause) LongestPause = pause;
+    }
+
+    /// <summary>The last collection's pauses added up (a background collection stops the game twice, briefly).</summary>
+    private static TimeSpan LastPause()
+    {
+        var total = TimeSpan.Zero;
+        foreach (var pause in GC.GetGCMemoryInfo(GCKind.Any).PauseDurations) total += pause;
+        return total;
     }
 }

@@ -190,6 +190,8 @@ public static class WindowHost
             if (renderer.ShadowFrames > 0)
                 Console.WriteLine($"shadows in {renderer.ShadowFrames} frames; the still casters' map drawn in {renderer.StillShadowDraws} of them " +
                     $"({renderer.StillShadowWholeDraws} whole), the next frustum's ahead of the camera in {renderer.StillShadowStripsAhead}");
+            Console.WriteLine($"garbage collections after the first frame: {collector.Collections}, {collector.Made} of them between frames; " +
+                $"the longest pause {collector.LongestPause.TotalMilliseconds:F3} ms");
         }
         return renderer.ScreenshotFailed ? 1 : 0;
     }

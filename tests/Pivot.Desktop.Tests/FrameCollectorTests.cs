@@ -4,13 +4,14 @@ public class FrameCollectorTests
 {
     private const long MB = 1 << 20;
 
-    /// <summary>Counters the collector reads, and a collection that resets nothing but counts itself.</summary>
+    /// <summary>Counters the collector reads, and a collection that counts itself and pauses for a set time.</summary>
     private sealed class FakeHeap
     {
         public long Allocated;
         public int Collections;
         public int Induced;
-        public FrameCollector Collector() => new(() => Allocated, () => Collections, () => { Collections++; Induced++; });
+        public TimeSpan Pause;
+        public FrameCollector Collector() => new(() => Allocated, () => Collections, () => { Collections++; Induced++; }, () => Pause);
     }
 
     private static readonly TimeSpan Plenty = TimeSpan.FromMilliseconds(10), Short = TimeSpan.FromMilliseconds(2);
@@ -37,21 +38,27 @@ public class FrameCollectorTests
         heap.Allocated += MB;
         Assert.True(collector.AfterFrame(Plenty));
         Assert.Equal(2, heap.Induced);
+        Assert.Equal((2, 2), (collector.Collections, collector.Made));
     }
 
     [Fact]
-    public void A_collection_the_runtime_made_starts_the_count_again()
+    public void A_collection_the_runtime_made_starts_the_count_again_and_its_pause_is_kept()
     {
-        var heap = new FakeHeap();
+        // Collections before the first frame are not counted.
+        var heap = new FakeHeap { Collections = 3 };
         var collector = heap.Collector();
         collector.AfterFrame(Plenty);
         heap.Allocated += FrameCollector.Budget - MB;
         heap.Collections++;
+        heap.Pause = TimeSpan.FromMilliseconds(9);
         Assert.False(collector.AfterFrame(Plenty));
+        heap.Pause = TimeSpan.FromMilliseconds(2);
         heap.Allocated += 2 * MB;
         Assert.False(collector.AfterFrame(Plenty));
         heap.Allocated += FrameCollector.Budget;
         Assert.True(collector.AfterFrame(Plenty));
         Assert.Equal(1, heap.Induced);
+        Assert.Equal((2, 1), (collector.Collections, collector.Made));
+        Assert.Equal(TimeSpan.FromMilliseconds(9), collector.LongestPause);
     }
 }
