@@ -20,20 +20,21 @@ internal sealed class FrameCollector
     private readonly Func<long> allocated;
     private readonly Func<int> collections;
     private readonly Action collect;
-    private readonly Func<TimeSpan> lastPause;
+    private readonly Func<TimeSpan> paused;
     private long since;
     private int first = -1, seen = -1;
+    private TimeSpan pausedBefore;
 
     /// <param name="allocated">Bytes allocated so far by the process; the runtime's count by default.</param>
     /// <param name="collections">Collections of the youngest generation (so of any) so far; the runtime's count by default.</param>
     /// <param name="collect">Collects the youngest generation; a blocking collection by default.</param>
-    /// <param name="lastPause">How long the last collection stopped the game; the runtime's figure by default.</param>
-    public FrameCollector(Func<long>? allocated = null, Func<int>? collections = null, Action? collect = null, Func<TimeSpan>? lastPause = null)
+    /// <param name="paused">How long collections have stopped the game so far; the runtime's figure by default.</param>
+    public FrameCollector(Func<long>? allocated = null, Func<int>? collections = null, Action? collect = null, Func<TimeSpan>? paused = null)
     {
         this.allocated = allocated ?? (() => GC.GetTotalAllocatedBytes(precise: false));
         this.collections = collections ?? (() => GC.CollectionCount(0));
         this.collect = collect ?? (() => GC.Collect(0, GCCollectionMode.Forced, blocking: true));
-        this.lastPause = lastPause ?? LastPause;
+        this.paused = paused ?? GC.GetTotalPauseDuration;
     }
 
     /// <summary>Collections since the first frame, whoever made them.</summary>
@@ -42,7 +43,7 @@ internal sealed class FrameCollector
     /// <summary>Of <see cref="Collections"/>, the ones made here, between frames.</summary>
     public int Made { get; private set; }
 
-    /// <summary>The longest pause among the last collections before each call (two in one frame show as the later).</summary>
+    /// <summary>The longest that collections stopped the game in one frame, with the collection made after it.</summary>
     public TimeSpan LongestPause { get; private set; }
 
     /// <summary>Called once a frame has been shown, with the time left before the next one is due; true when it collected.</summary>
@@ -50,33 +51,28 @@ internal sealed class FrameCollector
     {
         long now = allocated();
         int count = collections();
-        if (first < 0) first = seen = count;
+        if (first < 0)
+        {
+            first = seen = count;
+            since = now;
+            pausedBefore = paused();
+        }
+        bool collecting = count == seen && now - since >= Budget && timeLeft >= MinimumSlack;
+        if (collecting)
+        {
+            collect();
+            Made++;
+            count = collections();
+            now = allocated();
+        }
         if (count != seen)
         {
-            Collected(count);
+            seen = count;
             since = now;
-            return false;
         }
-        if (now - since < Budget || timeLeft < MinimumSlack) return false;
-        collect();
-        Made++;
-        Collected(collections());
-        since = allocated();
-        return true;
-    }
-
-    private void Collected(int count)
-    {
-        seen = count;
-        var pause = lastPause();
-        if (pause > LongestPause) LongestPause = pause;
-    }
-
-    /// <summary>The last collection's pauses added up (a background collection stops the game twice, briefly).</summary>
-    private static TimeSpan LastPause()
-    {
-        var total = TimeSpan.Zero;
-        foreach (var pause in GC.GetGCMemoryInfo(GCKind.Any).PauseDurations) total += pause;
-        return total;
+        var pausedNow = paused();
+        if (pausedNow - pausedBefore > LongestPause) LongestPause = pausedNow - pausedBefore;
+        pausedBefore = pausedNow;
+        return collecting;
     }
 }

@@ -4,14 +4,14 @@ public class FrameCollectorTests
 {
     private const long MB = 1 << 20;
 
-    /// <summary>Counters the collector reads, and a collection that counts itself and pauses for a set time.</summary>
+    /// <summary>Counters the collector reads, and a collection that counts itself and stops the game for <see cref="Pause"/>.</summary>
     private sealed class FakeHeap
     {
         public long Allocated;
         public int Collections;
         public int Induced;
-        public TimeSpan Pause;
-        public FrameCollector Collector() => new(() => Allocated, () => Collections, () => { Collections++; Induced++; }, () => Pause);
+        public TimeSpan Paused, Pause;
+        public FrameCollector Collector() => new(() => Allocated, () => Collections, () => { Collections++; Induced++; Paused += Pause; }, () => Paused);
     }
 
     private static readonly TimeSpan Plenty = TimeSpan.FromMilliseconds(10), Short = TimeSpan.FromMilliseconds(2);
@@ -42,15 +42,16 @@ public class FrameCollectorTests
     }
 
     [Fact]
-    public void A_collection_the_runtime_made_starts_the_count_again_and_its_pause_is_kept()
+    public void A_collection_the_runtime_made_starts_the_count_again_and_the_pauses_of_a_frame_add_up()
     {
-        // Collections before the first frame are not counted.
-        var heap = new FakeHeap { Collections = 3 };
+        // Collections before the first frame, and what has been allocated and paused by then, do not count.
+        var heap = new FakeHeap { Allocated = 50 * MB, Collections = 3, Paused = TimeSpan.FromMilliseconds(40) };
         var collector = heap.Collector();
-        collector.AfterFrame(Plenty);
+        Assert.False(collector.AfterFrame(Plenty));
         heap.Allocated += FrameCollector.Budget - MB;
-        heap.Collections++;
-        heap.Pause = TimeSpan.FromMilliseconds(9);
+        // Two in one frame: their pauses add up.
+        heap.Collections += 2;
+        heap.Paused += TimeSpan.FromMilliseconds(6);
         Assert.False(collector.AfterFrame(Plenty));
         heap.Pause = TimeSpan.FromMilliseconds(2);
         heap.Allocated += 2 * MB;
@@ -58,7 +59,7 @@ public class FrameCollectorTests
         heap.Allocated += FrameCollector.Budget;
         Assert.True(collector.AfterFrame(Plenty));
         Assert.Equal(1, heap.Induced);
-        Assert.Equal((2, 1), (collector.Collections, collector.Made));
-        Assert.Equal(TimeSpan.FromMilliseconds(9), collector.LongestPause);
+        Assert.Equal((3, 1), (collector.Collections, collector.Made));
+        Assert.Equal(TimeSpan.FromMilliseconds(6), collector.LongestPause);
     }
 }
