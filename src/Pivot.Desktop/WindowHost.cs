@@ -71,10 +71,16 @@ public static class WindowHost
         renderer.WarmUp(runtime);
         // The warm-up's garbage goes now, and what is alive is packed together, before the first
         // frame rather than in the middle of play: left to the runtime, the leftovers of the warm-up
-        // and the start scene's reading later set off a full, compacting collection mid-level.
+        // and the start scene's reading later set off a full, compacting collection mid-level. A
+        // collection moves what survives it one generation up, so a second one takes the start
+        // scene, fresh from its reading, to the oldest, and the collections in play find little
+        // alive among the young to copy.
         GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
-        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
-        GC.WaitForPendingFinalizers();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+            GC.WaitForPendingFinalizers();
+        }
         Show();
         NextFrame(pacer);
 
