@@ -53,8 +53,8 @@ internal sealed class FrameCollector
         int count = collections();
         if (first < 0)
         {
-            first = seen = count;
-            since = now;
+            // The first call: counting starts here (the block below starts the bytes' count).
+            first = count;
             pausedBefore = paused();
         }
         bool collecting = count == seen && now - since >= Budget && timeLeft >= MinimumSlack;
