@@ -56,7 +56,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     private readonly Dictionary<Texture, (Texture2D gpu, int version)> textures = [];
     private readonly List<MeshRenderer> renderers = [];
     private readonly List<DrawItem> items = [];
-    private readonly List<(float depth, int index)> visible = [];
+    private readonly List<DrawSlot> visible = [];
     private readonly StaticBatches batches = new();
     private static readonly Func<DrawItem, (MeshRenderer, Engine.Mesh, Matrix4x4, bool)> BatchParts =
         static i => (i.Renderer, i.Mesh, i.World, i.CastsShadow);
@@ -92,6 +92,18 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     private Texture2D softDot;
     private string? screenshotPath;
     private bool reportedFailure;
+
+    /// <summary>
+    /// Where a piece or batch comes in the world's drawing order: those that cast a shadow nearest
+    /// the camera first, then the rest (flat or unlit) the highest first.
+    /// </summary>
+    internal readonly record struct DrawSlot(bool Flat, float Order, int Index) : IComparable<DrawSlot>
+    {
+        public static DrawSlot Of(Bounds bounds, bool castsShadow, int index, Vec3 eye, Vec3 forward) =>
+            castsShadow ? new(false, Vec3.Dot(bounds.Center - eye, forward), index) : new(true, -bounds.Max.Y, index);
+
+        public int CompareTo(DrawSlot other) => Flat != other.Flat ? Flat.CompareTo(other.Flat) : Order.CompareTo(other.Order);
+    }
 
     /// <summary>One mesh renderer to draw this frame, with its pose and world box.</summary>
     private readonly record struct DrawItem(MeshRenderer Renderer, Engine.Mesh Mesh, Matrix4x4 World, Bounds Bounds, bool CastsShadow);
@@ -669,18 +681,22 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         try
         {
             var view = new ViewVolume(camera, h > 0 ? (float)w / h : 1f);
-            // Nearest first: what lies behind is then mostly rejected by the depth test before it is shaded.
-            // Pieces by their index, batches after them (index − piece count).
+            // Nearest first: what lies behind is then mostly rejected by the depth test before it is
+            // shaded. What casts no shadow (the ground, road tiles and markings, which lie flat, and
+            // the few unlit pieces) comes after the rest, the highest first: seen from above the
+            // ground lies under everything else, so each of its pixels is shaded once, not again
+            // wherever a piece stands on it. Pieces by their index, batches after them (index − piece count).
             visible.Clear();
             Vec3 eye = camera.Transform.Position, forward = camera.Transform.Forward;
             for (int i = 0; i < items.Count; i++)
-                if (!batches.Holds(items[i].Renderer) && view.Sees(items[i].Bounds)) visible.Add((Vec3.Dot(items[i].Bounds.Center - eye, forward), i));
+                if (!batches.Holds(items[i].Renderer) && view.Sees(items[i].Bounds)) visible.Add(DrawSlot.Of(items[i].Bounds, items[i].CastsShadow, i, eye, forward));
             for (int i = 0; i < batches.All.Count; i++)
-                if (view.Sees(batches.All[i].Bounds)) visible.Add((Vec3.Dot(batches.All[i].Bounds.Center - eye, forward), items.Count + i));
-            visible.Sort(static (a, b) => a.depth.CompareTo(b.depth));
+                if (view.Sees(batches.All[i].Bounds)) visible.Add(DrawSlot.Of(batches.All[i].Bounds, batches.All[i].CastsShadow, items.Count + i, eye, forward));
+            visible.Sort();
             unflushed = 0;
-            foreach (var (_, index) in visible)
+            foreach (var slot in visible)
             {
+                int index = slot.Index;
                 if (index >= items.Count)
                 {
                     var batch = batches.All[index - items.Count];
