@@ -70,12 +70,12 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     // Two depth maps through one held frustum: the still casters' (the built batches), drawn
     // again where pieces leave or join them (see StillShadows), and whole only for a frustum
     // the camera was not seen heading for; and the frame's, which the lit shader looks up: the
-    // still map with this frame's moving casters drawn over it. Only the square the last frame's
-    // moving casters covered is copied back from the still map each frame, so the frame's map
+    // still map with this frame's moving casters drawn over it. Only the squares the last frame's
+    // moving casters covered are copied back from the still map each frame, so the frame's map
     // costs little more than the casters.
     private RenderTexture2D stillShadows, frameShadows;
     /// <summary>Texels of the frame's map that differ from the still map.</summary>
-    private TexelSquare framePainted;
+    private readonly TexelPatches framePainted = new();
     private ShadowFrustum? heldFrustum;
     private StillShadows still = new();
     // The still map of the frustum the camera is heading for, drawn a strip a frame while it
@@ -432,13 +432,14 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
 
         // The frame's map back to the still map where it differs and where that was just drawn
         // (all of it when the maps changed places), then everything whose shadow the still map
-        // does not hold over it, nearer depths winning, and the square of the map they cover:
-        // seen from the sun a caster's shadow is its own outline, so that square is all the next
-        // frame has to copy back.
-        var copied = changedPlaces ? TexelSquare.Whole : framePainted.Join(redrawn);
-        if (!copied.IsEmpty) CopyStillDepths(copied);
+        // does not hold over it, nearer depths winning, and the squares of the map they cover:
+        // seen from the sun a caster's shadow is its own outline, so those squares are all the
+        // next frame has to copy back.
+        if (changedPlaces) framePainted.Add(TexelSquare.Whole);
+        framePainted.Add(redrawn);
+        if (framePainted.Count > 0) CopyStillDepths(framePainted);
         BeginShadowMap(frameShadows, frustum, clear: default);
-        framePainted = default;
+        framePainted.Clear();
         still.BeginMoving();
         foreach (var item in items)
         {
@@ -453,7 +454,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
                 foreach (var chunk in meshes.Get(item.Mesh, s)) Raylib.DrawMesh(chunk, depthMaterial, world);
                 drawn = true;
             }
-            if (drawn) framePainted = framePainted.Join(frustum.MapSquare(item.Bounds));
+            if (drawn) framePainted.Add(TexelSquare.Of(frustum.MapSquare(item.Bounds)));
         }
         EndShadowMap();
         return frustum;
@@ -538,7 +539,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     /// A square of shadow-map texels, from (X0, Y0) up to (X1, Y1) exclusive, y up as the lookups
     /// see the map; empty when X0 ≥ X1 (the default).
     /// </summary>
-    private readonly record struct TexelSquare(int X0, int Y0, int X1, int Y1)
+    internal readonly record struct TexelSquare(int X0, int Y0, int X1, int Y1)
     {
         public static readonly TexelSquare Whole = new(0, 0, ShadowMapSize, ShadowMapSize);
 
@@ -574,11 +575,57 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     }
 
     /// <summary>
-    /// Copies the still map's depths over the frame's map in <paramref name="square"/>, as a quad
+    /// A few squares of texels that together hold every square added since the last clear, apart
+    /// from one another: one that meets a square held joins it, and past <see cref="Capacity"/>
+    /// the two whose join adds the fewest texels become one. The casters of a frame lie scattered
+    /// over the map (the player, a trap across the road, a cut piece flying off); the one square
+    /// around them all can be many times the texels they cover.
+    /// </summary>
+    internal sealed class TexelPatches
+    {
+        public const int Capacity = 8;
+        private readonly TexelSquare[] squares = new TexelSquare[Capacity + 1];
+
+        public int Count { get; private set; }
+
+        public ReadOnlySpan<TexelSquare> Squares => squares.AsSpan(0, Count);
+
+        public void Clear() => Count = 0;
+
+        public void Add(TexelSquare square)
+        {
+            if (square.IsEmpty) return;
+            for (int i = 0; i < Count;)
+            {
+                if (!squares[i].Meets(square)) { i++; continue; }
+                // The join may meet squares it passed over: look at all of them again.
+                square = square.Join(squares[i]);
+                squares[i] = squares[--Count];
+                i = 0;
+            }
+            squares[Count++] = square;
+            if (Count <= Capacity) return;
+            int a = 0, b = 1;
+            long least = long.MaxValue;
+            for (int i = 0; i < Count; i++)
+                for (int j = i + 1; j < Count; j++)
+                {
+                    long added = squares[i].Join(squares[j]).Area - squares[i].Area - squares[j].Area;
+                    if (added < least) (least, a, b) = (added, i, j);
+                }
+            var joined = squares[a].Join(squares[b]);
+            squares[b] = squares[--Count];
+            squares[a] = squares[--Count];
+            Add(joined);
+        }
+    }
+
+    /// <summary>
+    /// Copies the still map's depths over the frame's map in <paramref name="patches"/>, as quads
     /// the GPU draws: a software rasterizer's own copy would run on this thread, this one runs on
     /// its drawing threads.
     /// </summary>
-    private void CopyStillDepths(TexelSquare square)
+    private void CopyStillDepths(TexelPatches patches)
     {
         Raylib.BeginTextureMode(frameShadows);
         // Map texels as the unit square, y up, as the shadow lookups see them.
@@ -591,11 +638,14 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         Rlgl.SetTexture(stillShadows.Depth.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
-        float u0 = (float)square.X0 / ShadowMapSize, v0 = (float)square.Y0 / ShadowMapSize, u1 = (float)square.X1 / ShadowMapSize, v1 = (float)square.Y1 / ShadowMapSize;
-        Rlgl.Vertex2f(u0, v0);
-        Rlgl.Vertex2f(u1, v0);
-        Rlgl.Vertex2f(u1, v1);
-        Rlgl.Vertex2f(u0, v1);
+        foreach (var square in patches.Squares)
+        {
+            float u0 = (float)square.X0 / ShadowMapSize, v0 = (float)square.Y0 / ShadowMapSize, u1 = (float)square.X1 / ShadowMapSize, v1 = (float)square.Y1 / ShadowMapSize;
+            Rlgl.Vertex2f(u0, v0);
+            Rlgl.Vertex2f(u1, v0);
+            Rlgl.Vertex2f(u1, v1);
+            Rlgl.Vertex2f(u0, v1);
+        }
         Rlgl.End();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetTexture(0);
