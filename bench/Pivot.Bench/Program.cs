@@ -1,3 +1,13 @@
+using System.Reflection;
+using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Running;
+using Pivot.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Pivot.Bench.EngineFrameBench).Assembly).Run(args);
+// The soak runs for minutes, once, in a job of its own: it is left out unless a filter names it
+// (under "--job short" it would also be run again, three times over, in that job).
+bool soak = args.Any(a => a.Contains("Soak", StringComparison.OrdinalIgnoreCase));
+var benchmarks = typeof(EngineFrameBench).Assembly.GetExportedTypes()
+    .Where(t => !t.IsAbstract && t.GetMethods().Any(m => m.IsDefined(typeof(BenchmarkAttribute))))
+    .Where(t => soak || t != typeof(SoakBench))
+    .ToArray();
+BenchmarkSwitcher.FromTypes(benchmarks).Run(args);
