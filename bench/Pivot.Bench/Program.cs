@@ -4,7 +4,8 @@ using BenchmarkDotNet.Running;
 using Pivot.Bench;
 
 // The soak runs for minutes, once, in a job of its own: it is left out unless a filter names it
-// (under "--job short" it would also be run again, three times over, in that job).
+// (under "--job short" it would run again in that job too: a whole soak for each of its warm-up
+// and measured iterations).
 bool soak = args.Any(a => a.Contains("Soak", StringComparison.OrdinalIgnoreCase));
 var benchmarks = typeof(EngineFrameBench).Assembly.GetExportedTypes()
     .Where(t => !t.IsAbstract && t.GetMethods().Any(m => m.IsDefined(typeof(BenchmarkAttribute))))
