@@ -66,15 +66,17 @@ public static class LevelRun
 
     /// <summary>
     /// Runs <paramref name="replay"/> on <paramref name="level"/>. <paramref name="onFrame"/>, when
-    /// given, is called after every frame of the level with the runtime, for recording.
+    /// given, is called once the level has loaded, with the runtime, for recording;
+    /// <paramref name="afterFrame"/> after every frame of the level, when it has been recorded
+    /// (a player that decides as it goes adds the replay's later events there).
     /// </summary>
     public static RunRecord Play(string contentRoot, string level, RunStart start, Replay replay,
-        Action<Runtime, RunRecord>? onLevelLoaded = null, int? maxFrames = null)
+        Action<Runtime, RunRecord>? onLevelLoaded = null, int? maxFrames = null, Action<Runtime, RunRecord>? afterFrame = null)
     {
         string data = Directory.CreateTempSubdirectory("pivot-run-").FullName;
         try
         {
-            return PlayIn(data, contentRoot, level, start, replay, onLevelLoaded, maxFrames);
+            return PlayIn(data, contentRoot, level, start, replay, onLevelLoaded, maxFrames, afterFrame);
         }
         finally
         {
@@ -83,7 +85,7 @@ public static class LevelRun
     }
 
     private static RunRecord PlayIn(string data, string contentRoot, string level, RunStart start, Replay replay,
-        Action<Runtime, RunRecord>? onLevelLoaded, int? maxFrames)
+        Action<Runtime, RunRecord>? onLevelLoaded, int? maxFrames, Action<Runtime, RunRecord>? afterFrame)
     {
         var record = new RunRecord();
         using var host = new HeadlessHost(new RuntimeOptions { DataDirectory = data, ContentRoot = contentRoot, LogToConsole = false, Seed = replay.Seed });
@@ -122,6 +124,7 @@ public static class LevelRun
                 Vec3 s = camera.WorldToScreenPoint(record.Positions[^1], Replay.ReferenceWidth, Replay.ReferenceHeight);
                 record.InView.Add(new Vec2(s.X / Replay.ReferenceWidth, s.Y / Replay.ReferenceHeight));
             }
+            afterFrame?.Invoke(runtime, record);
         });
         record.State = result.State;
         record.Scene = result.Scene;

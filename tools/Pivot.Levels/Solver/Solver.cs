@@ -159,7 +159,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
     };
 
     /// <summary>A first run without a tap: the player's start, its shape, the tuning, the hazards and how they move.</summary>
-    private (PlanProblem problem, Vec2 startButton) Prepare()
+    public (PlanProblem problem, Vec2 startButton) Prepare()
     {
         if (!File.Exists(Path.Combine(contentRoot, "Scenes", level + ".json")))
             throw new SolveException($"{level}: there is no Scenes/{level}.json under {contentRoot}");
