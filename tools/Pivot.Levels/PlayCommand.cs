@@ -49,8 +49,8 @@ public static class PlayCommand
             : $"A player who sees {style.Sight:0.#} units around it, reacts in {style.ReactionFrames * 1000 / 60} ms, taps at most every {style.MinTapGap} frames, " +
               $"{style.TimingSigmaFrames * 1000 / 60:0} ms off on average (at most {style.MaxErrorFrames * 1000 / 60} ms); {runs} runs a level.");
         Console.WriteLine();
-        Console.WriteLine("| Level | Completed | Median seconds to finish | Where the failed runs failed (along the road: share of failures, what was touched) |");
-        Console.WriteLine("|---|---|---|---|");
+        Console.WriteLine("| Level | Completed | Median seconds to finish | Cuts that cut nothing | Where the failed runs failed (along the road: share of failures, what was touched) |");
+        Console.WriteLine("|---|---|---|---|---|");
         int problems = 0;
         foreach (var level in levels)
         {
@@ -70,7 +70,7 @@ public static class PlayCommand
             catch (Exception e) when (e is Solver.SolveException or InvalidDataException or IOException)
             {
                 Console.Error.WriteLine($"{level}: cannot play: {e.Message}");
-                Console.WriteLine($"| {level} | not played | | |");
+                Console.WriteLine($"| {level} | not played | | | |");
                 problems++;
                 continue;
             }
@@ -99,7 +99,9 @@ public static class PlayCommand
             .OrderByDescending(g => g.Count()).Take(3)
             .Select(g => $"{g.Key.Item1}–{g.Key.Item1 + 10}: {100 * g.Count() / failed.Count} % ({(g.Key.Item2.Length == 0 ? "?" : g.Key.Item2)})"));
         string rate = (100.0 * done / results.Count).ToString("0.#", c);
-        return $"| {level} | {rate} % | {median} | {where} |";
+        int asked = results.Sum(r => r.Cuts.asked), missed = results.Sum(r => r.Cuts.missed);
+        string cuts = asked == 0 ? "–" : $"{missed} of {asked}";
+        return $"| {level} | {rate} % | {median} | {cuts} | {where} |";
     }
 
     private static int Usage(string problem)

@@ -2,6 +2,7 @@ using Pivot.Engine;
 using Pivot.Game;
 using Pivot.Game.Tube;
 using Pivot.Levels.Solver;
+using Pivot.Slicing;
 
 namespace Pivot.Levels.Play;
 
@@ -46,7 +47,8 @@ public sealed record HumanStyle
 /// <param name="Seconds">Game seconds from the start tap to the end of the run.</param>
 /// <param name="Along">How far down the road the player was at the end.</param>
 /// <param name="FailedOn">The name of what the player touched when the run failed (empty when it did not fail on a collider).</param>
-public readonly record struct HumanRun(GameState State, double Seconds, float Along, string FailedOn, IReadOnlyList<int> Taps)
+/// <param name="Cuts">Cuts the blade asked for, and how many of them made no pieces (the plane missed the item).</param>
+public readonly record struct HumanRun(GameState State, double Seconds, float Along, string FailedOn, IReadOnlyList<int> Taps, (int asked, int missed) Cuts = default)
 {
     public bool Completed => State == GameState.complate;
 }
@@ -94,6 +96,8 @@ public sealed class Human
         replay.Events.Add(new ReplayEvent(start + 1, ReplayEventKind.Release, startButton.X, startButton.Y));
         var mind = new Mind(this, rng, replay);
         string failedOn = "";
+        bool settled = false;
+        SliceSystem? slicing = null;
         var run = LevelRun.Play(content, level, RunStart.Scene, replay, (runtime, record) =>
         {
             mind.Load(runtime);
@@ -102,14 +106,22 @@ public sealed class Human
             probe.Contact = (other, enter) =>
             {
                 // What can end a run: the rails and walls, the level's traps, barriers and pots, the hand's own arm.
-                if (enter && runtime.FindObjectOfType<GameManager>() is { gameState: GameState.playing }
-                    && (other.SceneObject.GetComponent<MapBorder>() is not null || HazardMap.IsLevelHazard(other) || other.Transform.Root == p.Transform.Root))
-                    failedOn = Describe(other);
+                // (The contact that fails the run may be handled before this one sees it, so the first after the failure counts too.)
+                if (!enter || settled || !(other.SceneObject.GetComponent<MapBorder>() is not null || HazardMap.IsLevelHazard(other) || other.Transform.Root == p.Transform.Root)) return;
+                var state = runtime.FindObjectOfType<GameManager>()?.gameState;
+                if (state is not (GameState.playing or GameState.fail)) return;
+                failedOn = Describe(other);
+                settled = state == GameState.fail;
             };
-        }, Solver.Solver.MaxFrames, (runtime, record) => mind.AfterFrame(runtime, record));
+        }, Solver.Solver.MaxFrames, (runtime, record) =>
+        {
+            mind.AfterFrame(runtime, record);
+            slicing ??= runtime.FindSystem<SliceSystem>();
+        });
         float along = mind.LastAlong;
         double seconds = (run.DecidedFrame > 0 ? run.DecidedFrame : run.Positions.Count) - (start + 1);
-        return new HumanRun(run.State, seconds / 60.0, along, run.State == GameState.fail ? failedOn : "", mind.Sent);
+        return new HumanRun(run.State, seconds / 60.0, along, run.State == GameState.fail ? failedOn : "", mind.Sent,
+            slicing is null ? default : (slicing.Stats.Requested, slicing.Stats.Failed));
     }
 
     /// <summary>What a collider belongs to, as a level author names it: the object placed on the road, or the player's own arm.</summary>
@@ -218,7 +230,18 @@ public sealed class Human
             public int LastTap, Taps, FirstTap, Lived;
             public float MinClear, Progress, Lure, Offset;
             public ulong Touched;
+            public TapList? Plan;
         }
+
+        /// <summary>The new taps of a plan, the latest first.</summary>
+        private sealed class TapList(int frame, TapList? before)
+        {
+            public readonly int Frame = frame;
+            public readonly TapList? Before = before;
+        }
+
+        /// <summary>Plans the choice weighs for how the next tap's timing may go.</summary>
+        private const int Choices = 10;
 
         private readonly List<(Hazard h, ulong bit)> seen = [];
         private readonly List<(Vec2 at, float along, ulong bit)> pickups = [];
@@ -287,6 +310,7 @@ public sealed class Human
                         t.O.Tap(problem.Tuning);
                         t.LastTap = f;
                         t.Taps++;
+                        t.Plan = new TapList(f, t.Plan);
                         if (t.FirstTap < 0) t.FirstTap = f;
                         next.Add(t);
                     }
@@ -296,13 +320,68 @@ public sealed class Human
                 nodes = Distinct(next);
                 if (nodes.Count == 0) break;
             }
-            Node? choice = done ?? (nodes.Count > 0 ? nodes[0] : bestDead);
+            Node? choice = nodes.Count == 0 && done is null ? bestDead : Steady(now, frame, step, pending, done, nodes);
             if (Environment.GetEnvironmentVariable("HUMAN_DEBUG") == "1" && choice is { } dbg)
                 Console.Error.WriteLine($"f{frame} at ({now.X:F2},{now.Z:F2}) yaw {now.Yaw:F0} fwd {now.Forward} nodes {nodes.Count} clear {dbg.MinClear:F2} first {dbg.FirstTap} lived {dbg.Lived} prog {dbg.Progress:F1}");
             if (choice is not { FirstTap: >= 0 } c || c.FirstTap >= earliest + style.ReplanFrames) return;
             lastIntent = c.FirstTap;
             int off = (int)Math.Round(Gaussian() * style.TimingSigmaFrames);
             Send(Math.Max(frame + 1, c.FirstTap + Math.Clamp(off, -style.MaxErrorFrames, style.MaxErrorFrames)));
+        }
+
+        /// <summary>
+        /// Of the best plans, the one that keeps the most room however its next tap lands (on time,
+        /// or as far off either way as a person's taps go); the better ranked one when it is a tie.
+        /// </summary>
+        private Node Steady(Orbit now, int frame, int step, int[] pending, Node? done, List<Node> nodes)
+        {
+            var candidates = new List<Node>(Choices + 1);
+            if (done is { } d) candidates.Add(d);
+            candidates.AddRange(nodes.Take(Choices));
+            Node best = candidates[0];
+            int bestBucket = int.MinValue;
+            foreach (var c in candidates)
+            {
+                var taps = new List<int>();
+                for (var t = c.Plan; t is not null; t = t.Before) taps.Add(t.Frame);
+                taps.Reverse();
+                float worst = c.MinClear;
+                if (taps.Count > 0)
+                    foreach (int shift in (ReadOnlySpan<int>)[-style.MaxErrorFrames, style.MaxErrorFrames])
+                        worst = MathF.Min(worst, Follow(now, frame, step, pending, taps, shift, frame + style.HorizonFrames));
+                int bucket = worst < 0 ? -1 : Bucket(worst);
+                if (bucket > bestBucket)
+                {
+                    best = c;
+                    bestBucket = bucket;
+                }
+            }
+            return best;
+        }
+
+        /// <summary>The least room a plan keeps from a reaction's time on, with its first new tap moved by <paramref name="shift"/> frames; −1 when it runs into something.</summary>
+        private float Follow(Orbit o, int frame, int step, int[] pending, List<int> taps, int shift, int last)
+        {
+            float least = style.Comfort;
+            int earliest = frame + style.ReactionFrames, next = 0;
+            for (int f = frame + 1; f <= last && f < problem.Steps.Frames; f++)
+            {
+                for (int s = problem.Steps.Scene[f - 1] + 1; s <= problem.Steps.Scene[f]; s++)
+                {
+                    o.Step();
+                    var (clear, goal, _) = Clearance(o, step + s - problem.Steps.Scene[frame]);
+                    if (goal) return least;
+                    if (clear < 0) return -1;
+                    if (f >= earliest) least = MathF.Min(least, clear);
+                }
+                while (next < taps.Count && taps[next] + (next == 0 ? shift : 0) < f) next++;
+                if (Array.IndexOf(pending, f) >= 0 || next < taps.Count && taps[next] + (next == 0 ? shift : 0) == f)
+                {
+                    o.Tap(problem.Tuning);
+                    if (Array.IndexOf(pending, f) < 0) next++;
+                }
+            }
+            return least;
         }
 
         private bool Near(int[] taps, int f)
