@@ -46,9 +46,12 @@ public readonly struct Footprint
                 half = Vec3.Abs(box.Size) * 0.5f;
                 break;
             case SphereCollider sphere:
-                centre = sphere.Center;
-                half = new Vec3(sphere.Radius);
-                break;
+            {
+                // The octagon round the ball: a square would make its corners a third of the radius too far out.
+                Vec3 at = t.Position + Vec3.Transform(sphere.Center * t.LossyScale, t.Rotation);
+                float r = sphere.Radius * MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
+                return Disc(at, r / MathF.Cos(MathF.PI / 8), r);
+            }
             case CapsuleCollider capsule:
                 centre = capsule.Center;
                 half = new Vec3(capsule.Radius);
@@ -86,7 +89,7 @@ public readonly struct Footprint
         return new Footprint(Hull(points), centre.Y - reachY, centre.Y + reachY);
     }
 
-    /// <summary>A circle around a point, as a polygon of 8 corners (for deaths the run could not pin on a collider).</summary>
+    /// <summary>A circle around a point, as a polygon of 8 corners at <paramref name="radius"/> (a ball, or a death the run could not pin on a collider).</summary>
     public static Footprint Disc(Vec3 centre, float radius, float halfHeight)
     {
         var corners = new Vec2[8];
