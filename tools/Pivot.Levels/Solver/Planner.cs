@@ -138,6 +138,9 @@ public sealed class PlanProblem
     /// <summary>Rank paths first by how many <see cref="HazardKind.Attract"/> colliders they have touched, as a player gathers what the road offers. Default true.</summary>
     public bool SeekPickups { get; set; } = true;
 
+    /// <summary>Whether the level's end asks for what the pickups give (a shooting stretch that needs bullets): then they are gathered at any clearance.</summary>
+    public bool NeedsPickups { get; init; }
+
     /// <summary>The road's middle line and the road object's pose (position, heading), when the level has a road.</summary>
     public (RoadPath path, Vec3 origin, float heading)? Road { get; init; }
 
@@ -199,12 +202,17 @@ public sealed class Planner(PlanProblem problem)
         (Schedule schedule, float margin, int touched)? best = null;
         foreach (float margin in (ReadOnlySpan<float>)[3.5f, 3f, 2.5f, 2f, 1.5f, 1.1f, 0.8f, 0.55f, 0.35f, 0.2f, 0.1f, 0.03f])
         {
+            // A person holds a path a unit clear: pickups that only a narrower one reaches are left, unless the level needs them.
+            if (best is { margin: >= PersonMargin } && margin < PersonMargin && !problem.NeedsPickups) break;
             if (Search(margin, gap, width) is not { } found) continue;
             if (best is null || found.touched > best.Value.touched) best = (found.schedule, margin, found.touched);
             if (!problem.SeekPickups || found.touched == pickupBits.Count) break;
         }
         return best;
     }
+
+    /// <summary>The clearance a person can hold on a path; below it a plan is kept only when nothing wider reaches the goal.</summary>
+    public const float PersonMargin = 1.1f;
 
     /// <summary>Colliders the planner counts as pickups.</summary>
     public int Pickups => pickupBits.Count;

@@ -48,8 +48,8 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
     /// <summary>Frames a level may take at most (two minutes).</summary>
     public const int MaxFrames = 7200;
 
-    /// <summary>Frames each tap's slack is looked for, either way, at most.</summary>
-    public const int SlackLimit = 12;
+    /// <summary>Frames each tap's slack is looked for, either way, at most: a person's taps land up to 3 frames off, so 4 tells enough.</summary>
+    public const int SlackLimit = 4;
 
     private readonly HazardMap hazards = new();
     private int levelHazards;
@@ -133,8 +133,9 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
     private static readonly int[] Gaps = [30, 20, 12];
 
     /// <summary>
-    /// The best plan for each pace, the one with the most timing slack on the model first (the
-    /// least slack of any tap, then the slack of all taps together, then the clearance).
+    /// The best plan for each pace: the one that keeps the most clearance, up to what a person
+    /// holds, first; then the one with the most timing slack on the model (the least slack of any
+    /// tap, then the slack of all taps together), then the widest.
     /// </summary>
     private static List<(Schedule schedule, float margin, int gap, int pickups)> Candidates(Planner planner)
     {
@@ -147,7 +148,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
             found[i] = (plan.schedule, plan.margin, Gaps[i], plan.touched, (slack.Count == 0 ? 0 : slack.Min(), slack.Sum()));
         });
         return [.. found.OfType<(Schedule s, float m, int g, int p, (int least, int total) slack)>()
-            .OrderByDescending(c => c.slack.least).ThenByDescending(c => c.slack.total).ThenByDescending(c => c.m)
+            .OrderByDescending(c => MathF.Min(c.m, Planner.PersonMargin)).ThenByDescending(c => c.slack.least).ThenByDescending(c => c.slack.total).ThenByDescending(c => c.m)
             .Select(c => (c.s, c.m, c.g, c.p))];
     }
 
@@ -167,6 +168,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
         OrbitTuning tuning = default;
         PlayerShape? shape = null;
         (RoadPath path, Vec3 origin, float heading)? road = null;
+        bool needsPickups = false;
         Vec2 button = LevelRun.TapPoint;
         var probe = new Replay { Scene = level, Seed = Seed };
         // Nothing is tapped, not even the start: the level waits while its hazards go about their motion.
@@ -180,6 +182,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
             shape = new PlayerShape(player);
             if (runtime.FindObjectOfType<Road>() is { } r) road = (r.Path, r.Transform.Position, r.Transform.EulerAngles.Y);
             button = LevelRun.StartButton(runtime);
+            needsPickups = runtime.FindObjectOfType<ShootTrigger>() is not null;
             hazards.Seed(runtime, player);
             levelHazards = HazardMap.Colliders(runtime).Values.Count(HazardMap.IsLevelHazard);
             Recorder(timelines: true)(runtime, record);
@@ -213,7 +216,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
         var problem = new PlanProblem
         {
             Tuning = tuning, Start = start, Player = shape, Steps = steps, Hazards = hazards, StartFrame = startFrame,
-            Road = road,
+            Road = road, NeedsPickups = needsPickups,
         };
         return (problem, button);
     }
