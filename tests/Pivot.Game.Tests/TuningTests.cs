@@ -83,7 +83,6 @@ public class TuningTests
         Assert.Equal(2.5f, Gamedata.Instance.GetValue<float>("PlayerSpeed"));
 
         File.Delete(Path.Combine(w.ContentDir, "DataAssets", "Data.json"));
-        Gamedata.Unload();
         w.Runtime.Resources.Clear();
         // An empty table stands in: every key reads as zero, and the failure is one error.
         Assert.Equal(0f, Gamedata.Instance.GetValue<float>("PlayerSpeed"));

@@ -10,15 +10,22 @@ namespace Pivot.Engine;
 /// </summary>
 public static class ContentLoaders
 {
-    private static int registered;
+    // Registered once per process, under the lock: a runtime made on another thread meanwhile
+    // waits until every loader is in.
+    private static readonly Lock Gate = new();
+    private static bool registered;
 
     public static void Register()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
-        Resources.RegisterFileLoader<SceneObject>(".json", LoadTemplate);
-        Resources.RegisterFileLoader<DataAsset>(".json", LoadDataAsset);
-        Resources.RegisterFileLoader<Material>(".json", LoadMaterial);
-        Resources.RegisterFileLoader<Texture>(".png", LoadTexture);
+        lock (Gate)
+        {
+            if (registered) return;
+            Resources.RegisterFileLoader<SceneObject>(".json", LoadTemplate);
+            Resources.RegisterFileLoader<DataAsset>(".json", LoadDataAsset);
+            Resources.RegisterFileLoader<Material>(".json", LoadMaterial);
+            Resources.RegisterFileLoader<Texture>(".png", LoadTexture);
+            registered = true;
+        }
     }
 
     /// <summary>The path of a content file relative to the content root, with '/', for messages.</summary>

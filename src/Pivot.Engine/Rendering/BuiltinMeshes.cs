@@ -163,13 +163,20 @@ public static class BuiltinMeshes
 /// <summary>Registers the engine's own resource types with <see cref="Resources"/> (once per process).</summary>
 public static class EngineModels
 {
-    private static int registered;
+    // Registered once per process, under the lock: a runtime made on another thread meanwhile
+    // waits until every loader is in.
+    private static readonly Lock Gate = new();
+    private static bool registered;
 
     /// <summary>Built-in meshes under "Meshes/…" and audio clips from ".wav" files.</summary>
     public static void Register()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
-        Resources.RegisterBuiltin<Mesh>(BuiltinMeshes.ForPath);
-        Resources.RegisterFileLoader<AudioClip>(".wav", AudioClip.LoadWav);
+        lock (Gate)
+        {
+            if (registered) return;
+            Resources.RegisterBuiltin<Mesh>(BuiltinMeshes.ForPath);
+            Resources.RegisterFileLoader<AudioClip>(".wav", AudioClip.LoadWav);
+            registered = true;
+        }
     }
 }

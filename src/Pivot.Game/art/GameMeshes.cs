@@ -21,7 +21,10 @@ public sealed class MeshResourceAttribute(string path) : Attribute
 public static class GameMeshes
 {
     private static readonly Lazy<Dictionary<string, Func<Mesh>>> Builders = new(Scan);
-    private static int registered;
+    // Registered once per process, under the lock: a runtime made on another thread meanwhile
+    // waits until every loader is in.
+    private static readonly Lock Gate = new();
+    private static bool registered;
 
     /// <summary>The resource paths of every game mesh.</summary>
     public static IReadOnlyCollection<string> Paths => Builders.Value.Keys;
@@ -32,8 +35,12 @@ public static class GameMeshes
     /// <summary>Makes the game meshes loadable by resource path (once per process).</summary>
     internal static void Register()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
-        Resources.RegisterBuiltin<Mesh>(ForPath);
+        lock (Gate)
+        {
+            if (registered) return;
+            Resources.RegisterBuiltin<Mesh>(ForPath);
+            registered = true;
+        }
     }
 
     private static Dictionary<string, Func<Mesh>> Scan()
