@@ -13,10 +13,10 @@ public sealed class GameWorld : IDisposable
 {
     public static readonly Dictionary<string, string> DefaultTuning = new()
     {
-        ["PlayerMove_Radius"] = "3",
-        ["PlayerSpeed"] = "1",
-        ["MaxSpeed"] = "1.5",
-        ["Value_SpeedAdd"] = "0.3",
+        [TuningKeys.PlayerRadius] = "3",
+        [TuningKeys.PlayerSpeed] = "1",
+        [TuningKeys.MaxSpeed] = "1.5",
+        [TuningKeys.SpeedAdd] = "0.3",
     };
 
     public GameWorld(Dictionary<string, string>? tuning = null, string? contentRoot = null)
