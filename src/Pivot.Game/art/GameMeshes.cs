@@ -21,10 +21,8 @@ public sealed class MeshResourceAttribute(string path) : Attribute
 public static class GameMeshes
 {
     private static readonly Lazy<Dictionary<string, Func<Mesh>>> Builders = new(Scan);
-    // Registered once per process, under the lock: a runtime made on another thread meanwhile
-    // waits until every loader is in.
-    private static readonly Lock Gate = new();
-    private static bool registered;
+    // Once per process; a runtime made on another thread meanwhile waits until every loader is in.
+    private static readonly Lazy<bool> Registered = new(RegisterLoaders);
 
     /// <summary>The resource paths of every game mesh.</summary>
     public static IReadOnlyCollection<string> Paths => Builders.Value.Keys;
@@ -33,14 +31,12 @@ public static class GameMeshes
     public static Mesh? ForPath(string path) => Builders.Value.TryGetValue(path, out var build) ? build() : null;
 
     /// <summary>Makes the game meshes loadable by resource path (once per process).</summary>
-    internal static void Register()
+    internal static void Register() => _ = Registered.Value;
+
+    private static bool RegisterLoaders()
     {
-        lock (Gate)
-        {
-            if (registered) return;
-            Resources.RegisterBuiltin<Mesh>(ForPath);
-            registered = true;
-        }
+        Resources.RegisterBuiltin<Mesh>(ForPath);
+        return true;
     }
 
     private static Dictionary<string, Func<Mesh>> Scan()
