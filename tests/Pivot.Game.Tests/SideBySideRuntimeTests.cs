@@ -56,7 +56,8 @@ public class SideBySideRuntimeTests
             catch (Exception e)
             {
                 errors.Enqueue(e);
-                turns.RemoveParticipant();
+                // The other side goes on alone rather than wait for this one.
+                try { turns.RemoveParticipant(); } catch (InvalidOperationException) { }
             }
         }
         var threads = new[] { new Thread(() => Side(true)), new Thread(() => Side(false)) };
