@@ -16,8 +16,11 @@ public struct Orbit
     public float Yaw;
     public OrbitSteering Steering;
 
-    public readonly float Speed => Steering.Speed;
-    public readonly bool Forward => Steering.Forward;
+    // The steering's state, by name, for plans that set up a model from a live player.
+    public float CentreX { readonly get => Steering.Center.X; set => Steering.Center.X = value; }
+    public float CentreZ { readonly get => Steering.Center.Z; set => Steering.Center.Z = value; }
+    public float Speed { readonly get => Steering.Speed; set => Steering.Speed = value; }
+    public bool Forward { readonly get => Steering.Forward; set => Steering.Forward = value; }
 
     /// <summary>The state the player's first steering frame sets up, for a player standing at (x, z) heading <paramref name="yaw"/>.</summary>
     public static Orbit Start(float x, float z, float yaw, in OrbitTuning tuning) => new()
