@@ -41,25 +41,25 @@ public class Gamedata : DataAsset
         get
         {
             var runtime = Runtime.Current;
-            var missing = runtime.Local<Missing>();
+            var report = runtime.Local<MissingReport>();
             if (runtime.Resources.TryLoad(typeof(Gamedata), AssetPath, out var loaded, out var error))
             {
-                missing.Reported = false;
+                report.Given = false;
                 return (Gamedata)loaded;
             }
-            if (!missing.Reported)
+            if (!report.Given)
             {
-                missing.Reported = true;
+                report.Given = true;
                 Log.Error($"the tuning table \"{AssetPath}\" cannot be loaded ({error}); every tuning value reads as 0");
             }
             return new Gamedata { Name = AssetPath };
         }
     }
 
-    // Whether the runtime's table was reported missing since it last loaded.
-    private sealed class Missing
+    // Whether this runtime reported its table missing since it last loaded.
+    private sealed class MissingReport
     {
-        public bool Reported;
+        public bool Given;
     }
 
     /// <summary>The value of the first row whose key is <paramref name="name"/>, converted to T; zero with "Not Found Data" logged when there is none.</summary>
