@@ -3,7 +3,7 @@ using Pivot.Engine;
 using Pivot.Game;
 using Pivot.Slicing;
 
-namespace Pivot.Desktop;
+namespace Pivot.Hosting;
 
 /// <summary>
 /// The run without a window: the engine's headless host at a fixed 1/60 s a frame, as fast as it

@@ -5,7 +5,7 @@ using Pivot.Engine;
 using Pivot.Game;
 using Pivot.Slicing;
 
-namespace Pivot.Desktop;
+namespace Pivot.Hosting;
 
 /// <summary>
 /// Plays the start scene for a few seconds on a throwaway runtime before the window's first
@@ -25,7 +25,7 @@ namespace Pivot.Desktop;
 /// milliseconds.
 /// </para>
 /// </summary>
-internal static class StartupWarmUp
+public static class StartupWarmUp
 {
     /// <summary>Frames played: enough for the boot scene to load a level, the run to start and, mostly, to end.</summary>
     public const int Frames = 240;

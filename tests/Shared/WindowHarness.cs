@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Pivot.Desktop.Tests;
+namespace Pivot.Tests;
 
 /// <summary>
 /// A display for window tests: the one in DISPLAY, or an Xvfb this fixture starts on a free
