@@ -35,6 +35,7 @@ public static class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         OpenWindow(placement, log);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             log.Error("the window could not be opened (is there a display? try --headless)");
