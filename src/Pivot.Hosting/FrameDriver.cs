@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Pivot.Engine;
 
 namespace Pivot.Hosting;
 
@@ -44,11 +45,11 @@ public interface IFrameHost
 
 /// <summary>
 /// The one frame loop of every host, window or none: each turn the host reads its devices (or
-/// holds, while paused), the session's replay hands in its input or records it, the engine runs
-/// the frame, the frame is timed into <see cref="Stats"/> and the host shows it. The run ends
-/// when the host says, or after <c>maxFrames</c> frames.
+/// holds, while paused), the replay hands in its input or records it, the host runs the engine's
+/// frame, the frame is timed into <see cref="Stats"/> and the host shows it. The run ends when
+/// the host says, or after <c>maxFrames</c> frames.
 /// </summary>
-public sealed class FrameDriver(Session session, IFrameHost host, int? maxFrames)
+public sealed class FrameDriver(Runtime runtime, ReplaySession replay, IFrameHost host, int? maxFrames)
 {
     /// <summary>The frame times of the run.</summary>
     public FrameStats Stats { get; } = new();
@@ -58,7 +59,6 @@ public sealed class FrameDriver(Session session, IFrameHost host, int? maxFrames
 
     public void Run()
     {
-        var runtime = session.Runtime;
         long previousStart = 0;
         while (true)
         {
@@ -66,7 +66,7 @@ public sealed class FrameDriver(Session session, IFrameHost host, int? maxFrames
             var turn = host.Begin(start, out float dt);
             if (turn == FrameTurn.Stop) break;
             if (turn == FrameTurn.Hold) continue;
-            dt = session.Replay.BeforeFrame(runtime.Time.FrameCount + 1, runtime, dt);
+            dt = replay.BeforeFrame(runtime.Time.FrameCount + 1, runtime, dt);
             bool last = maxFrames is { } n && FramesRun + 1 >= n;
             host.Frame(dt, last);
             long work = Stopwatch.GetTimestamp();

@@ -25,7 +25,7 @@ public static class HeadlessRun
         int frames = options.Frames
             ?? (session.Replay.IsPlaying ? session.Replay.PlaybackLastFrame + GameRunner.GraceFrames : LaunchOptions.DefaultHeadlessFrames);
         var total = Stopwatch.StartNew();
-        var driver = new FrameDriver(session, new Frames(host), frames);
+        var driver = new FrameDriver(runtime, session.Replay, new Frames(host), frames);
         driver.Run();
         var result = RunResult.Of(runtime, driver.FramesRun);
         session.Replay.Finish(runtime.Log);

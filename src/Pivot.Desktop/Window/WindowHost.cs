@@ -81,7 +81,7 @@ public static class WindowHost
         NextFrame(pacer);
 
         var frames = new WindowFrames(session, renderer, audio, authoring, pacer, collector, prepared, screenshot) { Windowed = placement };
-        var driver = new FrameDriver(session, frames, options.Frames);
+        var driver = new FrameDriver(runtime, session.Replay, frames, options.Frames);
         driver.Run();
 
         // The window was closed before the last frame: the screenshot shows the state it was in.
