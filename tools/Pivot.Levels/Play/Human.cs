@@ -213,14 +213,17 @@ public sealed class Human
             if (routeNext >= route.Count || sent.Count > landed) return;
             float target = route[routeNext];
             var o = now;
-            int due = frame + 1;
-            for (int f = frame + 1; f <= frame + 1 + style.FollowErrorFrames; f++, due = f)
+            int? due = null;
+            for (int f = frame + 1; f <= frame + 1 + style.FollowErrorFrames && due is null; f++)
             {
                 for (int s = problem.Steps.Scene[f - 1] + 1; s <= problem.Steps.Scene[f]; s++) o.Step();
-                if (MathX.WrapDegrees(target - o.Yaw) * (o.Forward ? 1f : -1f) <= 0) break;
+                // Reached, give or take the rounding by which the real heading and the route's differ.
+                float left = MathX.WrapDegrees(target - o.Yaw);
+                if (left > 180f) left -= 360f;
+                if (left * (o.Forward ? 1f : -1f) <= 0.05f) due = f;
             }
-            if (due > frame + 1 + style.FollowErrorFrames) return;
-            Send(Math.Max(frame + 1, due + rng.Next(-style.FollowErrorFrames, style.FollowErrorFrames + 1)));
+            if (due is not { } at) return;
+            Send(Math.Max(frame + 1, at + rng.Next(-style.FollowErrorFrames, style.FollowErrorFrames + 1)));
             routeNext++;
         }
 
