@@ -79,12 +79,9 @@ public sealed class Human
         this.level = level;
         Style = style ?? new HumanStyle();
         (problem, startButton) = new Solver.Solver(contentRoot, level).Prepare();
-        hazards = [.. problem.Hazards.All.Where(h => h.Kind is HazardKind.Avoid or HazardKind.Goal or HazardKind.Attract or HazardKind.StayInside)];
+        hazards = [.. problem.Hazards.All];
         if (route is not null) routeYaws = RouteYaws(route);
     }
-
-    /// <summary>Length of the level's road (the finish lies a little before its end).</summary>
-    public float RoadLength => problem.Road?.path.End ?? 0f;
 
     /// <summary>One run, its timing errors drawn from <paramref name="seed"/>.</summary>
     public HumanRun Play(int seed)
@@ -324,8 +321,6 @@ public sealed class Human
                 if (nodes.Count == 0) break;
             }
             Node? choice = nodes.Count == 0 && done is null ? bestDead : Steady(now, frame, step, pending, done, nodes);
-            if (Environment.GetEnvironmentVariable("HUMAN_DEBUG") == "1" && choice is { } dbg)
-                Console.Error.WriteLine($"f{frame} at ({now.X:F2},{now.Z:F2}) yaw {now.Yaw:F0} fwd {now.Forward} nodes {nodes.Count} clear {dbg.MinClear:F2} first {dbg.FirstTap} lived {dbg.Lived} prog {dbg.Progress:F1}");
             if (choice is not { FirstTap: >= 0 } c || c.FirstTap >= earliest + style.ReplanFrames) return;
             lastIntent = c.FirstTap;
             int off = (int)Math.Round(Gaussian() * style.TimingSigmaFrames);
