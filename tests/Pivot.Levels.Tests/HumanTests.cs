@@ -66,15 +66,13 @@ public class HumanTests
     }
 
     [Fact]
-    public void Following_a_route_on_time_taps_where_the_route_tapped()
+    public void Given_a_route_it_keeps_to_the_route_and_finishes()
     {
+        // The solver's route through the two walls, kept to with a person's reaction and timing.
         using var content = new FixtureContent(Level(Slalom));
         var route = new Solver.Solver(content.Root, "level1").Solve().Complete;
-        var onTime = new Human(content.Root, "level1", new HumanStyle { FollowErrorFrames = 0 }, route).Play(1);
-        var taps = route.Events.Where(e => e.Kind == Pivot.Engine.ReplayEventKind.Press).Skip(1).Select(e => e.Frame).ToList();
-        // A frame early only where the frame between runs no fixed step: the same heading either way.
-        Assert.Equal(taps.Count, onTime.Taps.Count);
-        Assert.All(taps.Zip(onTime.Taps), t => Assert.InRange(t.First - t.Second, 0, 1));
-        Assert.Equal(GameState.complate, onTime.State);
+        var human = new Human(content.Root, "level1", route: route);
+        var runs = Enumerable.Range(1, 8).AsParallel().Select(human.Play).ToList();
+        Assert.True(runs.Count(r => r.Completed) >= 7, string.Join("; ", runs));
     }
 }

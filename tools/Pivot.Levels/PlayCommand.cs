@@ -9,9 +9,8 @@ namespace Pivot.Levels;
 /// <c>pivot-levels play [--content DIR] [--runs N] [--threads N] [--seed S] [--follow] [LEVEL ...]</c>:
 /// the model person plays each named level (by default every Scenes/levelN.json) N times, real
 /// headless runs several at once, and a table says how often it finished, how long a finish
-/// took and where the failed runs failed. With --follow it follows the level's completing replay
-/// (each tap when the heading reaches the replay's, up to three frames off) instead of finding
-/// its own way.
+/// took and where the failed runs failed. With --follow it keeps to the line of the level's
+/// completing replay instead of the middle of the road.
 /// </summary>
 public static class PlayCommand
 {
@@ -44,10 +43,9 @@ public static class PlayCommand
             if (!Pivot.Game.GameSetup.IsLevelName(l)) return Usage($"'{l}' is not a level name (level0 … level19)");
 
         var style = new HumanStyle();
-        Console.WriteLine(follow
-            ? $"Following each level's completing replay, each tap up to ±{style.FollowErrorFrames} frames off where the replay's heading calls for it; {runs} runs a level."
-            : $"A player who sees {style.Sight:0.#} units around it, reacts in {style.ReactionFrames * 1000 / 60} ms, taps at most every {style.MinTapGap} frames, " +
-              $"{style.TimingSigmaFrames * 1000 / 60:0} ms off on average (at most {style.MaxErrorFrames * 1000 / 60} ms); {runs} runs a level.");
+        Console.WriteLine($"A player who sees {style.Sight:0.#} units around it, reacts in {style.ReactionFrames * 1000 / 60} ms, taps at most every {style.MinTapGap} frames, " +
+                          $"{style.TimingSigmaFrames * 1000 / 60:0} ms off on average (at most {style.MaxErrorFrames * 1000 / 60} ms)" +
+                          (follow ? ", keeping to the line of the level's completing replay" : "") + $"; {runs} runs a level.");
         Console.WriteLine();
         Console.WriteLine("| Level | Completed | Median seconds to finish | Cuts that cut nothing | Where the failed runs failed (along the road: share of failures, what was touched) |");
         Console.WriteLine("|---|---|---|---|---|");

@@ -39,8 +39,8 @@ public sealed record HumanStyle
     /// <summary>Clearance beyond which a person does not feel any safer.</summary>
     public float Comfort { get; init; } = 1.5f;
 
-    /// <summary>With a route to follow, the most frames a tap lands off the frame the route's heading calls for (uniform).</summary>
-    public int FollowErrorFrames { get; init; } = 3;
+    /// <summary>With a route to follow, what a unit off the route's line costs a plan, in units along the road.</summary>
+    public float RouteWeight { get; init; } = 1.5f;
 }
 
 /// <summary>How one run of the model person ended.</summary>
@@ -58,8 +58,9 @@ public readonly record struct HumanRun(GameState State, double Seconds, float Al
 /// through the solver's model of the level (borders, traps, barriers, walls, its own arm,
 /// pickups), plans a second or so ahead for the path with the most room, and taps with a
 /// reaction delay and a seeded timing error; it plans again every few frames from where the
-/// real player is. Given a route (a completing replay), it follows the route instead: it taps
-/// when its heading reaches the heading the route tapped at, each tap up to a few frames off.
+/// real player is. Given a route (a completing replay), it keeps to the route's line instead of
+/// the middle of the road, as a person following a shown path does, with the same reaction and
+/// timing.
 /// One <see cref="Human"/> per level; its runs may go on several threads at once.
 /// </summary>
 public sealed class Human
@@ -67,7 +68,8 @@ public sealed class Human
     private readonly string content, level;
     private readonly PlanProblem problem;
     private readonly Vec2 startButton;
-    private readonly List<float>? routeYaws;
+    /// <summary>With a route to follow: the route's offset from the road's middle every half unit along the road.</summary>
+    private readonly float[]? routeOffsets;
     private readonly Hazard[] hazards;
 
     public HumanStyle Style { get; }
@@ -80,7 +82,7 @@ public sealed class Human
         Style = style ?? new HumanStyle();
         (problem, startButton) = new Solver.Solver(contentRoot, level).Prepare();
         hazards = [.. problem.Hazards.All];
-        if (route is not null) routeYaws = RouteYaws(route);
+        if (route is not null) routeOffsets = RouteOffsets(route);
     }
 
     /// <summary>One run, its timing errors drawn from <paramref name="seed"/>.</summary>
@@ -130,22 +132,41 @@ public sealed class Human
         return t.SceneObject.Name;
     }
 
-    /// <summary>The heading at each tap of the route on the model, just before the tap.</summary>
-    private List<float> RouteYaws(Replay route)
+    /// <summary>Where the route runs on the model: its offset from the road's middle every half unit along the road.</summary>
+    private float[] RouteOffsets(Replay route)
     {
         var taps = route.Events.Where(e => e.Kind == ReplayEventKind.Press).Skip(1).Select(e => e.Frame).ToList();
-        var yaws = new List<float>();
+        var offsets = new List<float>();
+        int lastTap = taps.Count > 0 ? taps[^1] : problem.StartFrame;
         var o = problem.Start;
         int next = 0;
-        for (int f = problem.StartFrame + 2; f <= problem.Steps.Frames && next < taps.Count; f++)
+        float? along = null;
+        for (int f = problem.StartFrame + 2; f <= problem.Steps.Frames; f++)
         {
             for (int s = problem.Steps.Scene[f - 1] + 1; s <= problem.Steps.Scene[f]; s++) o.Step();
-            if (taps[next] != f) continue;
-            yaws.Add(o.Yaw);
-            o.Tap(problem.Tuning);
-            next++;
+            var (a, offset) = Place(o, along);
+            along = a;
+            for (int k = (int)MathF.Max(0, a * 2f); offsets.Count <= k; ) offsets.Add(offset);
+            if (next < taps.Count && taps[next] == f)
+            {
+                o.Tap(problem.Tuning);
+                next++;
+            }
+            // Past the last tap the route circles on; ten seconds of it are more than any finish needs.
+            if (next == taps.Count && (f > lastTap + 600 || problem.Road is { } r && a >= r.path.End)) break;
         }
-        return yaws;
+        return [.. offsets];
+    }
+
+    /// <summary>How far down the road a pose is, and how far right of its middle.</summary>
+    private (float along, float offset) Place(in Orbit o, float? before)
+    {
+        if (problem.Road is not { } road) return (o.Z, o.X);
+        Vec3 local = Vec3.Transform(new Vec3(o.X, 0, o.Z) - road.origin, MathX.AngleAxis(-road.heading, MathX.Up));
+        if (before is not { } guess) return road.path.Project(local);
+        float s = road.path.Refine(local, guess);
+        var (at, heading) = road.path.Frame(s);
+        return (s, Vec3.Dot(local - at, RoadPath.RightOf(heading)));
     }
 
     /// <summary>One run's player: what it has seen, the taps it has sent, the state of its thinking.</summary>
@@ -162,7 +183,6 @@ public sealed class Human
         private int landed;
         private bool forward = true;
         private float speed = human.problem.Tuning.Speed;
-        private int routeNext;
         private int lastIntent = int.MinValue;
 
         public IReadOnlyList<int> Sent => [.. sent];
@@ -192,8 +212,7 @@ public sealed class Human
             var now = new Orbit { X = t.Position.X, Z = t.Position.Z, Yaw = yaw, CentreX = t.Position.X + r.X, CentreZ = t.Position.Z + r.Z, Speed = speed, Forward = forward };
             LastAlong = Along(now, null);
             if (frame < problem.StartFrame + 2) return;
-            if (human.routeYaws is { } route) Follow(now, frame, route);
-            else if ((frame - problem.StartFrame) % style.ReplanFrames == 0) Think(now, frame, record.StepsAt[^1]);
+            if ((frame - problem.StartFrame) % style.ReplanFrames == 0) Think(now, frame, record.StepsAt[^1]);
         }
 
         private void Send(int frame)
@@ -204,25 +223,6 @@ public sealed class Human
             replay.Events.Add(new ReplayEvent(frame + 1, ReplayEventKind.Release, LevelRun.TapPoint.X, LevelRun.TapPoint.Y));
         }
 
-        /// <summary>Following a route: the next tap goes when the heading reaches the route's, give or take a few frames.</summary>
-        private void Follow(Orbit now, int frame, List<float> route)
-        {
-            if (routeNext >= route.Count || sent.Count > landed) return;
-            float target = route[routeNext];
-            var o = now;
-            int? due = null;
-            for (int f = frame + 1; f <= frame + 1 + style.FollowErrorFrames && due is null; f++)
-            {
-                for (int s = problem.Steps.Scene[f - 1] + 1; s <= problem.Steps.Scene[f]; s++) o.Step();
-                // Reached, give or take the rounding by which the real heading and the route's differ.
-                float left = MathX.WrapDegrees(target - o.Yaw);
-                if (left > 180f) left -= 360f;
-                if (left * (o.Forward ? 1f : -1f) <= 0.05f) due = f;
-            }
-            if (due is not { } at) return;
-            Send(Math.Max(frame + 1, at + rng.Next(-style.FollowErrorFrames, style.FollowErrorFrames + 1)));
-            routeNext++;
-        }
 
         private struct Node
         {
@@ -403,7 +403,14 @@ public sealed class Human
             return c != 0 ? c : a.Taps.CompareTo(b.Taps);
         }
 
-        private static float Worth(in Node n) => n.Progress - 2f * n.Lure - MathF.Abs(n.Offset) / 3f;
+        private float Worth(in Node n)
+        {
+            // Following a route, a person keeps to its line; else to the middle of the road.
+            float off = human.routeOffsets is { Length: > 0 } route
+                ? style.RouteWeight * MathF.Abs(n.Offset - route[Math.Clamp((int)(n.Progress * 2f), 0, route.Length - 1)])
+                : MathF.Abs(n.Offset) / 3f;
+            return n.Progress - 2f * n.Lure - off;
+        }
 
         private int Bucket(float clear) => (int)MathF.Floor(MathF.Min(clear, style.Comfort) * 4f);
 
@@ -515,17 +522,8 @@ public sealed class Human
             return best;
         }
 
-        private float Along(in Orbit o, float? before) => Place(o, before).along;
+        private float Along(in Orbit o, float? before) => human.Place(o, before).along;
 
-        /// <summary>How far down the road a pose is, and how far right of its middle.</summary>
-        private (float along, float offset) Place(in Orbit o, float? before)
-        {
-            if (problem.Road is not { } road) return (o.Z, o.X);
-            Vec3 local = Vec3.Transform(new Vec3(o.X, 0, o.Z) - road.origin, MathX.AngleAxis(-road.heading, MathX.Up));
-            if (before is not { } guess) return road.path.Project(local);
-            float s = road.path.Refine(local, guess);
-            var (at, heading) = road.path.Frame(s);
-            return (s, Vec3.Dot(local - at, RoadPath.RightOf(heading)));
-        }
+        private (float along, float offset) Place(in Orbit o, float? before) => human.Place(o, before);
     }
 }
