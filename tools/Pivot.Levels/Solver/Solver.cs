@@ -52,6 +52,8 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
     public const int SlackLimit = 4;
 
     private readonly HazardMap hazards = new();
+    private PlanProblem problem = null!;
+    private Vec2 startButton;
     private int levelHazards;
     private readonly List<Replay> failedBothWays = [];
     private int runs;
@@ -59,7 +61,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
     /// <exception cref="SolveException">The level cannot be loaded, or no schedule completes it.</exception>
     public Solution Solve()
     {
-        var (problem, startButton) = Prepare();
+        (problem, startButton) = Prepare();
         for (int round = 1; round <= MaxRounds; round++)
         {
             var planner = new Planner(problem);
@@ -70,6 +72,7 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
             log?.Invoke($"{level}: round {round}: {candidates.Count} plans in {clock.ElapsedMilliseconds} ms");
             var recordedBefore = hazards.All.ToDictionary(h => h.Key, h => h.RecordedUntil);
             (RunRecord run, Schedule schedule, Replay replay)? firstFailure = null;
+            (Schedule schedule, float margin, RunRecord scene)? offView = null;
             foreach (var (schedule, margin, gap, pickups) in candidates)
             {
                 var replay = schedule.ToReplay(level, startButton);
@@ -78,14 +81,20 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
                             $"from the level it {Describe(scene)}, from start-up it {Describe(boot)}");
                 if (scene.State == GameState.complate && boot.State == GameState.complate)
                 {
-                    var trimmed = WithoutIdleTaps(schedule with { Taps = [.. schedule.Taps.Where(f => f < scene.DecidedFrame)] }, startButton);
-                    // Fewer taps may reach the finish a frame or two apart: the figures are those of the replay written.
-                    if (trimmed.Taps.Count < schedule.Taps.Count) (scene, _) = PlayBoth(trimmed.ToReplay(level, startButton), contacts: false);
-                    return Finish(problem, planner, trimmed, margin, startButton, scene);
+                    // A path the camera, lagging behind in the bends, shows at the screen's edge is kept only for want of another.
+                    if (!WellInView(scene))
+                    {
+                        var seen = scene.InView.Take(scene.DecidedFrame + 1).ToList();
+                        log?.Invoke($"{level}:   that path takes the player to the edge of the view (between {seen.Min(p => p.X):F2} and {seen.Max(p => p.X):F2} of its width, {seen.Min(p => p.Y):F2} and {seen.Max(p => p.Y):F2} of its height)");
+                        offView ??= (schedule, margin, scene);
+                        continue;
+                    }
+                    return Done(planner, schedule, margin, scene);
                 }
                 if (scene.State == GameState.fail && boot.State == GameState.fail) failedBothWays.Add(replay);
                 firstFailure ??= (scene.State != GameState.complate ? scene : boot, schedule, replay);
             }
+            if (offView is { } shown) return Done(planner, shown.schedule, shown.margin, shown.scene);
             var (failed, plan, failedReplay) = firstFailure!.Value;
             if (Diverged(planner.Path(plan), failed) is { } left && left + 5 < failed.DecidedFrame)
                 log?.Invoke($"{level}:   the player left the model's path at frame {left} (it stopped circling: a straight stretch, a push?) and failed at frame {failed.DecidedFrame}; steering after that point cannot help");
@@ -98,6 +107,18 @@ public sealed class Solver(string contentRoot, string level, Action<string>? log
         }
         throw new SolveException($"{level}: still failing after {MaxRounds} rounds of planning; the hazards it meets: {string.Join(", ", hazards.All.Select(h => h.Name).Distinct())}");
     }
+
+    /// <summary>The solution of a schedule that completed from both starts: its idle last taps dropped, its figures those of the replay written.</summary>
+    private Solution Done(Planner planner, Schedule schedule, float margin, RunRecord scene)
+    {
+        var trimmed = WithoutIdleTaps(schedule with { Taps = [.. schedule.Taps.Where(f => f < scene.DecidedFrame)] }, startButton);
+        if (trimmed.Taps.Count < schedule.Taps.Count) (scene, _) = PlayBoth(trimmed.ToReplay(level, startButton), contacts: false);
+        return Finish(problem, planner, trimmed, margin, startButton, scene);
+    }
+
+    /// <summary>Where the view shows the player keeps a tenth of the screen and more from its edges, the whole run.</summary>
+    private static bool WellInView(RunRecord run) =>
+        run.InView.Take(run.DecidedFrame + 1).All(p => p.X > 0.1f && p.X < 0.9f && p.Y > 0.1f && p.Y < 0.9f);
 
     /// <summary>
     /// The schedule without the taps at its end that the run does not need (those in a stretch the
