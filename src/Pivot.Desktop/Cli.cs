@@ -39,7 +39,11 @@ public static class Cli
     /// <summary>The keys of the window, for the help.</summary>
     private static readonly (string key, string meaning)[] Keys =
     [
-        ("tap, click", "flip the circle to the other side"),
+        ("tap, click", "start; flip the circle to the other side; the end card's button"),
+        ("Space, Enter", "a tap, as above"),
+        ("gamepad A (south)", "a tap, as above"),
+        ("gamepad Start", "start; restart a run under way; the end card's button"),
+        ("Tab, arrows, d-pad", "choose a button on the start and end screens (shown with a ring)"),
         ("R", "restart the level"),
         ("Esc", "quit"),
         ("F1", "show or hide gizmos"),

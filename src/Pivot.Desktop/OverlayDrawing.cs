@@ -42,7 +42,9 @@ public sealed unsafe partial class Renderer
                 DrawText(label.Text, at, size, label.Color, TextAlign.Center, MathF.Max(1f, size / 16f));
             }
         }
-        var pressed = runtime.FindSystem<UiInput>()?.Pressed;
+        var ui = runtime.FindSystem<UiInput>();
+        var pressed = ui?.Pressed;
+        var focused = ui?.Focused;
         Canvas.ActiveCanvases(runtime, canvases);
         foreach (var canvas in canvases)
         {
@@ -63,6 +65,7 @@ public sealed unsafe partial class Renderer
                         color = new Rgba(color.R * 0.86f, color.G * 0.86f, color.B * 0.86f, color.A);
                     }
                     DrawImage(image, rect, color, alpha, k);
+                    if (e is UiButton && e == focused) FocusRing(rect, image.CornerRadius * k, k, alpha);
                     if (e is UiButton { Text.Length: > 0 } button)
                         DrawText(button.Text, rect, button.FontSize * k, Fade(button.TextColor, alpha), TextAlign.Center, 0f);
                 }
@@ -92,6 +95,17 @@ public sealed unsafe partial class Renderer
         {
             Rounded(rect, radius, Fade(color, alpha));
         }
+    }
+
+    /// <summary>The ring around the button the keys have chosen: white over a dark edge, so it shows on any colour.</summary>
+    private static void FocusRing(Rectangle rect, float radius, float k, float alpha)
+    {
+        float gap = 10f * k, thick = MathF.Max(2f, 8f * k);
+        var outer = Grow(rect, gap);
+        float r = MathF.Min(radius + gap, MathF.Min(outer.Width, outer.Height) * 0.5f);
+        float roundness = System.Math.Clamp(2f * r / MathF.Min(outer.Width, outer.Height), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(Grow(outer, thick * 0.5f), roundness, 12, thick * 0.5f, ToColor(new Rgba(0.1f, 0.12f, 0.2f, 0.8f * alpha)));
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, thick, ToColor(new Rgba(1f, 1f, 1f, alpha)));
     }
 
     private static void Rounded(Rectangle rect, float radius, Rgba color)

@@ -44,6 +44,7 @@ public static class WindowHost
         // Esc is handled below together with the other keys.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinSize, WindowPlacement.MinSize);
+        if (!QuickPresses.Install()) log.Info("window: mouse buttons are read once a frame here, so a click shorter than a frame may be missed");
         if (placement.HasPosition) Raylib.SetWindowPosition(placement.X, placement.Y);
 
         var pacer = new FramePacer(TargetFrameRate(runtime));
@@ -135,6 +136,7 @@ public static class WindowHost
             last = start;
 
             if (!session.Replay.IsPlaying) input.Poll(runtime.Input);
+            else input.Discard();
             runtime.ScreenWidth = Raylib.GetScreenWidth();
             runtime.ScreenHeight = Raylib.GetScreenHeight();
             dt = session.Replay.BeforeFrame(runtime.Time.FrameCount + 1, runtime, dt);
@@ -181,6 +183,7 @@ public static class WindowHost
         session.Replay.Finish(log);
         renderer.Dispose();
         audio.Dispose();
+        QuickPresses.Uninstall();
         Raylib.CloseWindow();
         if (options.Stats)
         {

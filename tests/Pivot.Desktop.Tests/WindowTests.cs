@@ -96,6 +96,30 @@ public sealed class WindowTests(DisplayFixture display) : IDisposable
     }
 
     [WindowFact(NeedsXdotool = true)]
+    public void A_click_with_no_hold_at_all_clicks_the_button()
+    {
+        using var run = new PivotProcess(Display, "--frames", "1200", "--data", dir);
+        PointAtTheButton(run);
+        // Press and release go out together, so both reach the window between two frames.
+        Xdotool(Display, "click", "1");
+        Assert.True(run.WaitForOutput("demo: button clicked (1)", 20), "the quick click was lost. Output:\n" + run.Output);
+    }
+
+    [WindowTheory(NeedsXdotool = true)]
+    [InlineData("click", "1")]
+    [InlineData("key", "space")]
+    [InlineData("key", "Return")]
+    public void A_quick_tap_from_the_mouse_or_the_keys_starts_a_level(string command, string what)
+    {
+        using var run = PivotProcess.InWindow(Display, DataPaths.FindContentRoot(), "--scene", "level0", "--frames", "3000", "--data", dir);
+        string window = WaitForWindow(run);
+        Xdotool(Display, "windowfocus", "--sync", window);
+        Xdotool(Display, "mousemove", "--window", window, $"{Width / 2}", $"{Height / 2}");
+        Xdotool(Display, command, what);
+        Assert.True(run.WaitForOutput("publisher service: levelStarted", 20), $"xdotool {command} {what} did not start the level. Output:\n" + run.Output);
+    }
+
+    [WindowFact(NeedsXdotool = true)]
     public void A_press_released_away_from_the_button_does_not_click_it()
     {
         using var run = new PivotProcess(Display, "--frames", "1200", "--data", dir);
@@ -124,7 +148,7 @@ public sealed class WindowTests(DisplayFixture display) : IDisposable
     private string WaitForWindow(PivotProcess run)
     {
         Assert.True(run.WaitForOutput("window: running", 30), "the window did not start:\n" + run.Output);
-        return Xdotool(Display, "search", "--sync", "--onlyvisible", "--name", "^Pivot$").Split('\n')[0].Trim();
+        return Xdotool(Display, "search", "--sync", "--onlyvisible", "--name", "^Pivot( |$)").Split('\n')[0].Trim();
     }
 
     private static string Xdotool(string display, params string[] args)

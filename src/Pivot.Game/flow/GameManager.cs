@@ -45,7 +45,8 @@ public class GameManager : SceneSingleton<GameManager>
 
     protected override void OnFrame()
     {
-        if (!Input.GetKeyDown(Key.R)) return;
+        // A gamepad's start button restarts a run under way (before and after a run it clicks the screen's button).
+        if (!Input.GetKeyDown(Key.R) && !(Input.GetKeyDown(Key.GamepadStart) && gameState == GameState.playing && !Input.UsedByOverlay)) return;
         Scenes.Load(Scenes.ActiveName);
         Time.TimeScale = 1f;
     }
