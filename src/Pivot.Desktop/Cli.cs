@@ -52,9 +52,19 @@ public static class Cli
         ("M", "sound off or on"),
     ];
 
+    /// <summary>The game's version, as the build sets it.</summary>
+    public static string Version { get; } =
+        typeof(Cli).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute a, ..] ? a.InformationalVersion : "unknown";
+
     /// <summary>Parses <paramref name="args"/> and runs; returns the process exit code.</summary>
     public static int Run(string[] args)
     {
+        if (args.Any(a => a is "--version"))
+        {
+            Console.Out.WriteLine($"pivot {Version}");
+            return 0;
+        }
         if (args.Any(a => a is "--help" or "-h" or "-?"))
         {
             Console.Out.Write(Help(DataPaths.FindContentRoot()));
@@ -128,7 +138,7 @@ public static class Cli
         w.WriteLine("Usage: pivot [options]");
         w.WriteLine();
         w.WriteLine("Options:");
-        var rows = All.Select(o => (o.HelpName is { } v ? $"{o.Name} {v}" : o.Name, o.Description ?? "")).Append(("--help", "show this help"));
+        var rows = All.Select(o => (o.HelpName is { } v ? $"{o.Name} {v}" : o.Name, o.Description ?? "")).Append(("--version", "print the version")).Append(("--help", "show this help"));
         foreach (var (name, text) in rows) w.WriteLine($"  {name,-18} {text}");
         w.WriteLine();
         w.WriteLine("Scenes:");

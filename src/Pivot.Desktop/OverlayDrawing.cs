@@ -14,8 +14,10 @@ public sealed unsafe partial class Renderer
     /// <summary>The symbols the interface draws as icons, beside the Latin letters; all in the one typeface.</summary>
     public const string IconGlyphs = "▶◀►◄↻↺➜→←✕✓★✦♪♫⚙☰❤✔…";
 
+    /// <summary>The typeface a player build carries beside the program, then where Linux systems keep it.</summary>
     private static readonly string[] FontCandidates =
     [
+        Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"),
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf",
     ];
