@@ -5,9 +5,10 @@ using Pivot.Engine;
 namespace Pivot.Publisher;
 
 /// <summary>
-/// The publisher's analytics service, kept local: it records level events as JSON lines in
-/// <see cref="FileName"/> under the runtime's data directory and in the log, and sends nothing
-/// anywhere. One per runtime, reached through <see cref="Instance"/>; everything runs on the main
+/// The publisher's analytics service: it records level events as JSON lines in
+/// <see cref="FileName"/> under the runtime's data directory and in the log, and, when
+/// <see cref="RemoteSink.SettingsFile"/> there names an endpoint, also sends them there
+/// (<see cref="RemoteSink"/>); by default it sends nothing anywhere. One per runtime, reached through <see cref="Instance"/>; everything runs on the main
 /// thread. Initialisation finishes on a later frame, never inside <see cref="Initialize"/>: ready
 /// listeners are called at the start of the per-frame stage of a frame after the one in which
 /// they were added and the service was initialised.
@@ -25,6 +26,7 @@ public sealed class PublisherService : EngineSystem
     private readonly List<string> heldLines = [];
     private readonly List<(string eventName, LevelType type, long level, string custom, string line)> prepared = [];
     private int initializedFrame;
+    private RemoteSink? remote;
 
     /// <summary>Owner name of the service's pending text in the store.</summary>
     private const string PendingOwner = "analytics";
@@ -75,7 +77,34 @@ public sealed class PublisherService : EngineSystem
         IsInitialized = true;
         initializedFrame = Runtime.Time.FrameCount;
         Runtime.Log.Info($"publisher service: initialising (events go to {EventFilePath})");
+        StartRemote();
         AppendPendingFromLastRun();
+    }
+
+    /// <summary>The sink that also sends the events to an HTTP endpoint, when the settings file names one; else null.</summary>
+    internal RemoteSink? Remote => remote;
+
+    private void StartRemote()
+    {
+        string path = Path.Combine(Runtime.DataDirectory, RemoteSink.SettingsFile);
+        try
+        {
+            if (RemoteSettings.Load(path) is not { } settings) return;
+            remote = new RemoteSink(settings, Runtime.DataDirectory);
+            Runtime.Log.Info($"publisher service: also sending events to {settings.Shown}");
+        }
+        catch (InvalidDataException e)
+        {
+            Runtime.Log.Error($"publisher service: {e.Message}; events are kept in {EventFilePath} only");
+        }
+    }
+
+    protected override void Shutdown()
+    {
+        if (remote is null) return;
+        remote.Dispose();
+        remote.DrainMessages(Runtime.Log);
+        remote = null;
     }
 
     /// <summary>
@@ -120,6 +149,7 @@ public sealed class PublisherService : EngineSystem
         }
         if (IsReady && readyListeners.Count > 0) CallReadyListeners(frame);
         if (recordedCallbacks.Count > 0) CallRecordedCallbacks(frame);
+        remote?.DrainMessages(Runtime.Log);
     }
 
     private void CallReadyListeners(int frame)
@@ -235,6 +265,7 @@ public sealed class PublisherService : EngineSystem
             foreach (var held in heldLines) text.Append(held).Append('\n');
             text.Append(line).Append('\n');
             File.AppendAllText(path, text.ToString());
+            remote?.Nudge();
             if (heldLines.Count > 0)
             {
                 Runtime.Log.Info($"publisher service: wrote {heldLines.Count} held event(s) to {path}");
@@ -258,6 +289,8 @@ public sealed class PublisherService : EngineSystem
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
+            // An id of its own, so that a server that is sent an event twice can tell.
+            json.WriteString("id", Guid.CreateVersion7(time).ToString("N"));
             json.WriteString("time", time.UtcDateTime.ToString("O"));
             json.WriteString("event", eventName);
             json.WriteString("levelType", type.ToString());
