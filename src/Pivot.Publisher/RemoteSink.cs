@@ -62,10 +62,14 @@ public sealed record RemoteSettings
                 throw new InvalidDataException($"{path}: remote.url must be an absolute http:// or https:// address");
             if (uri.UserInfo.Length > 0)
                 throw new InvalidDataException($"{path}: remote.url must not carry a user name or password; put a secret in remote.token");
+            string? token = remote["token"]?.GetValue<string>();
+            // A token over plain http would cross the network readable by anyone on the way.
+            if (!string.IsNullOrEmpty(token) && uri.Scheme == Uri.UriSchemeHttp && !uri.IsLoopback)
+                throw new InvalidDataException($"{path}: remote.token is sent only over https:// (or to this machine)");
             var s = new RemoteSettings
             {
                 Url = uri,
-                Token = remote["token"]?.GetValue<string>(),
+                Token = token,
                 BatchSize = (int)Whole(remote, "batchSize", 100, 1, 1000, path),
                 MaxBacklogBytes = Whole(remote, "maxBacklogBytes", 4 << 20, 1024, 256L << 20, path),
                 RetryMinMs = (int)Whole(remote, "retryMinMs", 1000, 1, 3_600_000, path),

@@ -283,6 +283,7 @@ public sealed class RemoteSinkTests : IDisposable
         { """{ "remote": { "url": "https://user:pass@127.0.0.1/events" } }""", "must not carry a user name or password" },
         { """{ "remote": { "url": "http://127.0.0.1/e", "batchSize": 0 } }""", "remote.batchSize must be from 1 to 1000" },
         { """{ "remote": { "url": "http://127.0.0.1/e", "token": 7 } }""", "wrong kind of value" },
+        { """{ "remote": { "url": "http://collector.example/e", "token": "t" } }""", "remote.token is sent only over https://" },
         { """{ "remote": """, "not readable settings" },
         // Off: no address, or no remote part.
         { """{ "remote": { "url": "" } }""", null },
