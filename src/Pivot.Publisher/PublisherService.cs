@@ -45,6 +45,13 @@ public sealed class PublisherService : EngineSystem
     /// <summary>True once initialisation finished (a frame after <see cref="Initialize"/>).</summary>
     public bool IsReady { get; private set; }
 
+    /// <summary>
+    /// What the game adds about the run to the line of an event as it is recorded (given the
+    /// event's name): the scene, the run's time, and for a failure how far along and what ended
+    /// it. Null, or fields left null, add nothing; what the notifications carry is unchanged.
+    /// </summary>
+    public Func<string, RunDetails>? DescribeRun { get; set; }
+
     /// <summary>Where event times come from. Default: the system clock (UTC).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
 
@@ -117,7 +124,7 @@ public sealed class PublisherService : EngineSystem
     public void PrepareLevelCompleted(LevelType type, long level, string? custom = null)
     {
         custom ??= "";
-        string line = ToJsonLine(Clock.GetUtcNow(), "levelCompleted", type, level, custom);
+        string line = ToJsonLine(Clock.GetUtcNow(), "levelCompleted", type, level, custom, Describe("levelCompleted"));
         prepared.Add(("levelCompleted", type, level, custom, line));
         Store.SetPending(PendingOwner, string.Join('\n', prepared.Select(p => p.line)));
     }
@@ -203,7 +210,7 @@ public sealed class PublisherService : EngineSystem
     {
         custom ??= "";
         int staged = prepared.FindIndex(p => p.eventName == eventName && p.type == type && p.level == level && p.custom == custom);
-        string line = staged >= 0 ? prepared[staged].line : ToJsonLine(Clock.GetUtcNow(), eventName, type, level, custom);
+        string line = staged >= 0 ? prepared[staged].line : ToJsonLine(Clock.GetUtcNow(), eventName, type, level, custom, Describe(eventName));
         Runtime.Log.Info(custom.Length == 0
             ? $"publisher service: {eventName} {type} level {level}"
             : $"publisher service: {eventName} {type} level {level} ({custom})");
@@ -283,7 +290,21 @@ public sealed class PublisherService : EngineSystem
         }
     }
 
-    private static string ToJsonLine(DateTimeOffset time, string eventName, LevelType type, long level, string custom)
+    private RunDetails Describe(string eventName)
+    {
+        if (DescribeRun is null) return default;
+        try
+        {
+            return DescribeRun(eventName);
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.Error($"publisher service: describing the run failed: {e.GetType().Name}: {e.Message}");
+            return default;
+        }
+    }
+
+    private static string ToJsonLine(DateTimeOffset time, string eventName, LevelType type, long level, string custom, RunDetails details)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
@@ -296,6 +317,11 @@ public sealed class PublisherService : EngineSystem
             json.WriteString("levelType", type.ToString());
             json.WriteNumber("level", level);
             json.WriteString("custom", custom);
+            if (details.Scene is { } scene) json.WriteString("scene", scene);
+            if (details.RunSeconds is { } seconds && double.IsFinite(seconds)) json.WriteNumber("runSeconds", Math.Round(Math.Max(0d, seconds), 2));
+            if (details.Percent is { } percent) json.WriteNumber("percent", percent);
+            if (details.EndedBy is { } by) json.WriteString("endedBy", by);
+            if (details.EndedByObject is { } what) json.WriteString("endedByObject", what);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
@@ -303,3 +329,10 @@ public sealed class PublisherService : EngineSystem
 
     private static string Describe(Delegate d) => $"{d.Method.DeclaringType?.Name}.{d.Method.Name}";
 }
+
+/// <summary>
+/// What an event's line says about the run beyond the notification: the scene, the seconds
+/// since the run started, and for a failure the percent of the way covered and what ended it
+/// (a kind, such as "rail" or "pot", and the object's name).
+/// </summary>
+public readonly record struct RunDetails(string? Scene, double? RunSeconds, int? Percent = null, string? EndedBy = null, string? EndedByObject = null);
