@@ -16,8 +16,7 @@ internal sealed class DeviceInput
     private const int Pads = 4;
     private static readonly (Key key, GamepadButton button)[] PadButtons =
     [
-        (Key.GamepadSouth, GamepadButton.RightFaceDown), (Key.GamepadEast, GamepadButton.RightFaceRight),
-        (Key.GamepadStart, GamepadButton.MiddleRight),
+        (Key.GamepadSouth, GamepadButton.RightFaceDown), (Key.GamepadStart, GamepadButton.MiddleRight),
         (Key.GamepadUp, GamepadButton.LeftFaceUp), (Key.GamepadDown, GamepadButton.LeftFaceDown),
         (Key.GamepadLeft, GamepadButton.LeftFaceLeft), (Key.GamepadRight, GamepadButton.LeftFaceRight),
     ];

@@ -11,8 +11,6 @@ public enum Key
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
     /// <summary>The face button nearest the player (the confirm button).</summary>
     GamepadSouth,
-    /// <summary>The face button on the right (the back button).</summary>
-    GamepadEast,
     GamepadStart,
     GamepadUp, GamepadDown, GamepadLeft, GamepadRight,
 }
