@@ -62,7 +62,7 @@ public sealed class ShippedLevelInterfaceTests : IDisposable
         Host.Step();
     }
 
-    private static bool Forward() => GameWorld.Get<bool>(Runtime.Current.FindObjectOfType<PlayerControl>()!, "forward");
+    private static bool Forward() => GameWorld.Get<OrbitSteering>(Runtime.Current.FindObjectOfType<PlayerControl>()!, "orbit").Forward;
 
     [Theory]
     [InlineData("click")]
