@@ -22,10 +22,9 @@ trap 'rm -rf "$work"' EXIT
 
 for rid in "${rids[@]}"; do
   case "$rid" in
-    linux-x64) native=libraylib.so; program=pivot; kind=Exe ;;
-    # Started from the desktop, a Windows program opens no console window beside the game's.
-    win-x64) native=raylib.dll; program=pivot.exe; kind=WinExe ;;
-    osx-x64|osx-arm64) native=libraylib.dylib; program=pivot; kind=Exe ;;
+    linux-x64) native=libraylib.so; program=pivot ;;
+    win-x64) native=raylib.dll; program=pivot.exe ;;
+    osx-x64|osx-arm64) native=libraylib.dylib; program=pivot ;;
     *) echo "publish: no player build for '$rid' (linux-x64, win-x64, osx-x64, osx-arm64)" >&2; exit 2 ;;
   esac
   name=pivot-$version-$rid
@@ -34,7 +33,7 @@ for rid in "${rids[@]}"; do
   case "$rid" in osx-*) app=$top/Pivot.app/Contents/MacOS ;; *) app=$top ;; esac
   echo "publish: $name"
   dotnet publish src/Pivot.Desktop/Pivot.Desktop.csproj -c Release -r "$rid" --self-contained \
-    -p:DebugType=none -p:SatelliteResourceLanguages=en -p:OutputType=$kind -o "$app" --nologo -v quiet
+    -p:DebugType=none -p:SatelliteResourceLanguages=en -o "$app" --nologo -v quiet
   cp -r content "$app/content"
   mkdir -p "$app/fonts" "$top/licenses"
   cp "$font" "$app/fonts/"
