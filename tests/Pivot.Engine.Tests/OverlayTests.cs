@@ -130,21 +130,38 @@ public class OverlayTests
     }
 
     [Fact]
-    public void The_chosen_button_is_shown_only_once_the_keys_choose_and_a_button_that_cannot_be_clicked_is_passed_over()
+    public void The_chosen_button_is_shown_once_the_keys_choose_passes_over_one_that_cannot_be_clicked_and_is_forgotten_when_hidden()
     {
         var (w, buttons, clicks) = RowScene();
         using var world = w;
         var ui = w.Runtime.GetSystem<UiInput>();
+        void Key(Key key)
+        {
+            w.Host.Input.PressKey(key);
+            w.Host.Step();
+            w.Host.Input.ReleaseKey(key);
+            w.Host.Step();
+        }
         w.Host.RunFrames(1);
         Assert.Null(ui.Focused);
         buttons[2].Interactable = false;
-        w.Host.At(2, i => i.PressKey(Key.Tab));
-        w.Host.RunFrames(1);
+        Key(Engine.Key.Tab);
         // From the primary (middle) the next one that takes a click is the left one.
         Assert.Same(buttons[0], ui.Focused);
+        // Hidden, the choice is forgotten: shown again, a confirm clicks the primary button.
         buttons[0].SceneObject.SetActive(false);
         Assert.Null(ui.Focused);
-        Assert.Empty(clicks);
+        w.Host.RunFrames(1);
+        buttons[0].SceneObject.SetActive(true);
+        Key(Engine.Key.Space);
+        Assert.Equal(["middle"], clicks);
+        // The pointer ends a choice the keys made.
+        Key(Engine.Key.Tab);
+        Assert.Same(buttons[0], ui.Focused);
+        w.Host.Input.MoveMouse(new Vec2(5, 5));
+        w.Host.Input.PressMouse(0);
+        w.Host.Step();
+        Assert.Null(ui.Focused);
     }
 
     private sealed class PressWatch : Behaviour

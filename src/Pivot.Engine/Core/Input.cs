@@ -73,7 +73,7 @@ public sealed class InputState
     /// True when the overlay clicked a button with this frame's input (a click whose press and
     /// release fell in this one frame, or a key), so the same press does not act again beneath it.
     /// </summary>
-    public bool UsedByOverlay { get; set; }
+    public bool UsedByOverlay { get; internal set; }
 
     public int TouchCount => touches.Count;
     public Touch GetTouch(int index) => touches[index];

@@ -294,7 +294,7 @@ public sealed class UiInput : EngineSystem
     /// <summary>The button under the pointer when it went down, until it is released.</summary>
     public UiButton? Pressed => pressed;
 
-    /// <summary>The button the keys have chosen, shown with a ring; null until the keys choose or confirm.</summary>
+    /// <summary>The button the keys have chosen, shown with a ring; null until the keys choose or confirm, and again once it is hidden or the pointer is used.</summary>
     public UiButton? Focused => chosen is { } b && b.Exists() && b.IsActiveAndEnabled && b.Interactable ? b : null;
 
     /// <summary>The topmost active, interactable button under a screen point, or null.</summary>
@@ -314,6 +314,8 @@ public sealed class UiInput : EngineSystem
     protected internal override void BeforeFrameHooks()
     {
         var input = Runtime.Input;
+        // A choice the keys made ends when its button goes away (the screen changed) or the pointer is used.
+        if (chosen is not null && (Focused is null || input.GetMouseButtonDown(0) || input.TouchCount > 0)) chosen = null;
         if (input.GetMouseButtonDown(0)) Press(input.MousePosition);
         // A press and its release in one frame: the press that clicks is this frame's too.
         if (input.GetMouseButtonUp(0) && Release(input.MousePosition) && input.GetMouseButtonDown(0)) input.UsedByOverlay = true;
