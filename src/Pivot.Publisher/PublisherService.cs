@@ -8,7 +8,8 @@ namespace Pivot.Publisher;
 /// The publisher's analytics service: it records level events as JSON lines in
 /// <see cref="FileName"/> under the runtime's data directory and in the log, and, when
 /// <see cref="RemoteSink.SettingsFile"/> there names an endpoint, also sends them there
-/// (<see cref="RemoteSink"/>); by default it sends nothing anywhere. One per runtime, reached through <see cref="Instance"/>; everything runs on the main
+/// (<see cref="RemoteSink"/>, from a thread of its own); by default it sends nothing anywhere.
+/// One per runtime, reached through <see cref="Instance"/>; everything else runs on the main
 /// thread. Initialisation finishes on a later frame, never inside <see cref="Initialize"/>: ready
 /// listeners are called at the start of the per-frame stage of a frame after the one in which
 /// they were added and the service was initialised.
