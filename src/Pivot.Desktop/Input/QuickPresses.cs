@@ -28,8 +28,8 @@ internal static unsafe class QuickPresses
         [true, true, false, false, true, true, true, false, false, true, true, true, true, true, true, false, true];
     // The content-scale function is set only for high-DPI windows.
     private const int ContentScaleSlot = 8;
-    /// <summary>How far into the window's record the table may lie, in bytes.</summary>
-    private const int SearchBytes = 4096;
+    /// <summary>How far into the window's record the table may lie, in bytes (it lies at 720 in the Linux build).</summary>
+    private const int SearchBytes = 2048;
     /// <summary>How far from the library's exported functions its own callbacks may lie.</summary>
     private const long CodeReach = 8 << 20;
 
