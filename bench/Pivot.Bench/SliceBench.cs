@@ -72,7 +72,7 @@ public class SliceBenchLargeObjects : SliceBench
     private sealed class TwoMegabytes : ManualConfig
     {
         public TwoMegabytes() =>
-            AddJob(Job.Default.WithEnvironmentVariables(new BenchmarkDotNet.Jobs.EnvironmentVariable("DOTNET_GCLOHThreshold", "0x200000")).AsMutator());
+            AddJob(Shipped.Mutator(new EnvironmentVariable("DOTNET_GCLOHThreshold", "0x200000")));
     }
 }
 
@@ -141,4 +141,37 @@ public class CutMainThreadBench
         host.Dispose();
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
     }
+}
+
+/// <summary>
+/// One split of a small mesh: a box of 12 triangles (size 1 × 2 × 3, hard edges) by the oblique
+/// plane of <see cref="SliceBench"/> through its centre, and a torus (ring radius 1, tube radius
+/// 0.3, 32 × 16 divisions, 1,024 triangles) by the plane x = 0, which holds its axis and cuts the
+/// ring in two places, and by y = 0, across its axis, which leaves a ring-shaped cut face on each side.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class SliceShapeBench
+{
+    [Params("box", "torus-axis", "torus-across")]
+    public string Shape = "";
+
+    private SliceMesh mesh = null!;
+    private Vec3 normal;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        mesh = Shape == "box" ? SliceShapes.Box(new Vec3(1, 2, 3)) : SliceShapes.Torus(1f, 0.3f);
+        normal = Shape switch
+        {
+            "box" => Vector3.Normalize(new Vec3(1, 2, 0.5f)),
+            "torus-axis" => Vec3.UnitX,
+            _ => Vec3.UnitY,
+        };
+        if (Slicer.Slice(mesh, Vec3.Zero, normal).Length != 2) throw new InvalidOperationException("the split did not give two pieces");
+    }
+
+    [Benchmark]
+    public SlicePiece[] Split() => Slicer.Slice(mesh, Vec3.Zero, normal);
 }
