@@ -167,6 +167,17 @@ public sealed class Mesh
         Changed(Streams.Vertices);
     }
 
+    /// <summary>
+    /// <see cref="SetVertices(Vec3[], int)"/> with the box around those positions given by the
+    /// caller, which knows it without a pass over them (a builder that keeps it as it writes).
+    /// </summary>
+    public void SetVertices(Vec3[] buffer, int count, Bounds knownBounds)
+    {
+        vertices = Stream<Vec3>.Borrow(buffer, count);
+        bounds = count == 0 ? default : knownBounds;
+        Changed(Streams.Vertices);
+    }
+
     /// <summary>Normals from the first <paramref name="count"/> entries of <paramref name="buffer"/>, read in place.</summary>
     public void SetNormals(Vec3[] buffer, int count)
     {

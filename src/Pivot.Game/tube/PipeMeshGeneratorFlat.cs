@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Pivot.Engine;
 
 namespace Pivot.Game.Tube;
 
@@ -39,6 +40,10 @@ public sealed class PipeMeshGeneratorFlat
 
     // The angle offset the ring table was made for.
     private float tableOffset;
+
+    // The box around loops 0 … i of the last build, for every loop i: a build that keeps the
+    // first loops works out the box of the ones it writes only.
+    private Vec3[] boxMin = [], boxMax = [];
 
     // The last build into a MeshData with spare capacity: what it was made from, so that the
     // next build into the same arrays can keep the loops that did not change.
@@ -89,7 +94,43 @@ public sealed class PipeMeshGeneratorFlat
         else AddPipeLoops(pathData, meshData, pipeMeshSettings, directionLookUp, 0f, ref vIdx);
         // The rims copy the last loop's copy B and the first loop's copy A.
         PipeMeshGenerator.AddFlatEndCap(pathData, meshData, pipeMeshSettings, directionLookUp, n4, ref vIdx);
+        meshData.KnownBounds = Box(meshData, nLoops, v, n4, fromLoop);
         Built(pathData, meshData, pipeMeshSettings);
+    }
+
+    /// <summary>
+    /// The box around every vertex written: the copies of a loop are the same positions, and the
+    /// rims copy loop vertices, so the first copy of each loop and the two disc centres are all
+    /// there is to look at. The boxes of loops before <paramref name="fromLoop"/> are kept.
+    /// </summary>
+    private Bounds Box(MeshData meshData, int nLoops, int v, int n4, int fromLoop)
+    {
+        if (boxMin.Length < nLoops)
+        {
+            int size = Math.Max(nLoops, 2 * boxMin.Length);
+            Array.Resize(ref boxMin, size);
+            Array.Resize(ref boxMax, size);
+        }
+        var vertices = meshData.vertices;
+        Vec3 min = fromLoop == 0 ? vertices[0] : boxMin[fromLoop - 1];
+        Vec3 max = fromLoop == 0 ? vertices[0] : boxMax[fromLoop - 1];
+        for (int i = fromLoop; i < nLoops; i++)
+        {
+            var loop = vertices.AsSpan(i == 0 ? 0 : 2 * v + 4 * v * (i - 1), v);
+            foreach (var p in loop)
+            {
+                min = Vec3.Min(min, p);
+                max = Vec3.Max(max, p);
+            }
+            boxMin[i] = min;
+            boxMax[i] = max;
+        }
+        foreach (var centre in (ReadOnlySpan<Vec3>)[vertices[n4 + v], vertices[n4 + 2 * v + 1]])
+        {
+            min = Vec3.Min(min, centre);
+            max = Vec3.Max(max, centre);
+        }
+        return Bounds.FromMinMax(min, max);
     }
 
     /// <summary>

@@ -84,6 +84,10 @@ public class GrowingTubeTests
                 Same(full.normals, mesh.normals, mesh.vertexCount, $"step {step}: normals");
                 Same(full.uvs, mesh.uvs, mesh.vertexCount, $"step {step}: uvs");
                 Same(full.triangles, mesh.triangles, mesh.indexCount, $"step {step}: triangles");
+                // A builder that keeps the box as it writes keeps the one the mesh would work out.
+                if (mesh.KnownBounds is { } box)
+                    Assert.Equal(new Pivot.Engine.Mesh { Vertices = full.vertices }.Bounds, box);
+                else Assert.NotEqual("flat faces", kind);
             }
             Assert.True(mesh.vertices.Length >= mesh.vertexCount);
         }
