@@ -35,6 +35,7 @@ public sealed class SliceMesh
         CapSubMesh = capSubMesh;
     }
 
+    /// <summary>Vertex positions.</summary>
     public Vector3[] Positions { get; }
 
     /// <summary>Vertex normals, or null. Pieces have normals exactly when the mesh has them.</summary>
@@ -43,6 +44,7 @@ public sealed class SliceMesh
     /// <summary>Texture coordinates, or null. Pieces have them exactly when the mesh has them.</summary>
     public Vector2[]? Uvs { get; }
 
+    /// <summary>One triangle index list per sub-mesh.</summary>
     public IReadOnlyList<int[]> SubMeshes { get; }
 
     /// <summary>

@@ -29,8 +29,10 @@ public sealed class SlicePiece
         DistinctPositionCount = distinctPositions;
     }
 
+    /// <summary>The side of the cut plane the piece lies on.</summary>
     public PlaneSide Side { get; }
 
+    /// <summary>Vertex positions.</summary>
     public Vector3[] Positions { get; }
 
     /// <summary>Vertex normals, or null when the cut mesh had none.</summary>

@@ -113,6 +113,7 @@ public sealed class SliceSystem : EngineSystem
         }
     }
 
+    /// <summary>Stops the worker: requests it has not started are dropped, and the one it is cutting is given two seconds to finish.</summary>
     protected override void Shutdown()
     {
         Thread? running;

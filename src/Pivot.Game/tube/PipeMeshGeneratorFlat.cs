@@ -282,14 +282,16 @@ public sealed class PipeMeshGeneratorFlat
             VertexIdx = vertexIdx;
         }
 
+        /// <summary>End loops are written twice (an A/B pair).</summary>
+        public void AddEndLoop(Vec3 pos, Quat rot, float length) => AddLoop(pos, rot, length, 2);
+
+        /// <summary>Corner loops are written four times (two A/B pairs).</summary>
+        public void AddCornerLoop(Vec3 pos, Quat rot, float length) => AddLoop(pos, rot, length, 4);
+
         /// <summary>
         /// Writes the loop at <paramref name="pos"/>, turned by <paramref name="rot"/>,
         /// <paramref name="copies"/> times in a row (each one call of the single-loop step).
         /// </summary>
-        /// <summary>End loops are written twice, corner loops four times (two A/B pairs).</summary>
-        public void AddEndLoop(Vec3 pos, Quat rot, float length) => AddLoop(pos, rot, length, 2);
-        public void AddCornerLoop(Vec3 pos, Quat rot, float length) => AddLoop(pos, rot, length, 4);
-
         public void AddLoop(Vec3 pos, Quat rot, float length, int copies)
         {
             var m = new FrameMath.RotationMatrix(rot);

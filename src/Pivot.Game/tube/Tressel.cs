@@ -33,6 +33,7 @@ public sealed class Tressel : Behaviour
     /// <summary>Which colliders the tube gets.</summary>
     public enum ColliderType
     {
+        /// <summary>No colliders.</summary>
         None = 0,
 
         /// <summary>Capsules on every fourth segment, under a child object "Colliders".</summary>
