@@ -13,7 +13,9 @@ namespace Pivot.Bench;
 /// meridian of vertices (two where the segment count is even), or by the oblique plane with normal
 /// normalize(1, 2, 0.5) at distance 0.1 from the centre. <see cref="Split"/> cuts a mesh that has been cut before (its weld and
 /// part count are kept with it); <see cref="FirstSplit"/> a mesh seen for the first time, which
-/// works them out. What a split allocates is the pieces' arrays (a first split adds the weld).
+/// works them out. <see cref="Split"/> hands its pieces back to a pool before the next cut and allocates
+/// nothing; <see cref="SplitKeepingPieces"/> and <see cref="FirstSplit"/> allocate the pieces' arrays
+/// (a first split adds the weld).
 /// Runs with the runtime's default large-object threshold (85,000 bytes), as the game does.
 /// </summary>
 [MemoryDiagnoser]
@@ -51,8 +53,21 @@ public class SliceBench
         if (Slicer.Slice(mesh, point, normal).Length != 2) throw new InvalidOperationException("the split did not give two pieces");
     }
 
+    private readonly SlicePool pool = new();
+    private readonly List<SlicePiece> pieces = [];
+
+    /// <summary>A warm cut whose caller is done with the pieces before the next: written into the last cut's arrays.</summary>
     [Benchmark]
-    public SlicePiece[] Split() => Slicer.Slice(mesh, point, normal);
+    public int Split()
+    {
+        pool.Return(pieces);
+        Slicer.Slice(mesh, point, normal, pieces, pool);
+        return pieces.Count;
+    }
+
+    /// <summary>A warm cut whose caller keeps the pieces (as the game does: they become meshes): new arrays.</summary>
+    [Benchmark]
+    public SlicePiece[] SplitKeepingPieces() => Slicer.Slice(mesh, point, normal);
 
     [Benchmark]
     public SlicePiece[] FirstSplit() => Slicer.Slice(new SliceMesh(mesh.Positions, mesh.SubMeshes, mesh.Normals, mesh.Uvs), point, normal);
@@ -172,6 +187,19 @@ public class SliceShapeBench
         if (Slicer.Slice(mesh, Vec3.Zero, normal).Length != 2) throw new InvalidOperationException("the split did not give two pieces");
     }
 
+    private readonly SlicePool pool = new();
+    private readonly List<SlicePiece> pieces = [];
+
+    /// <summary>A warm cut whose caller is done with the pieces before the next.</summary>
     [Benchmark]
-    public SlicePiece[] Split() => Slicer.Slice(mesh, Vec3.Zero, normal);
+    public int Split()
+    {
+        pool.Return(pieces);
+        Slicer.Slice(mesh, Vec3.Zero, normal, pieces, pool);
+        return pieces.Count;
+    }
+
+    /// <summary>A warm cut whose caller keeps the pieces.</summary>
+    [Benchmark]
+    public SlicePiece[] SplitKeepingPieces() => Slicer.Slice(mesh, Vec3.Zero, normal);
 }

@@ -4,7 +4,7 @@ namespace Pivot.Slicing;
 /// A triangle mesh to cut: vertex positions, optional normals and texture coordinates (one per
 /// position), and one triangle index list per sub-mesh (three indices a triangle, front side toward
 /// (b − a) × (c − a)). The arrays are used as given, not copied. The constructor checks only sizes;
-/// <see cref="Slicer.Slice"/> checks the contents (indices in range, finite positions) and reports
+/// <see cref="Slicer.Slice(SliceMesh, Vector3, Vector3)"/> checks the contents (indices in range, finite positions) and reports
 /// what is wrong.
 /// <para>
 /// What the first cut learns about the shape (its size, which vertices share a position, which

@@ -83,8 +83,10 @@ internal sealed partial class SliceWork
 
     private readonly Side front = new(), back = new();
 
-    public SlicePiece[] Run(SliceMesh input, Vector3 planePoint, Vector3 planeNormal)
+    /// <summary>Cuts <paramref name="input"/>; its pieces replace the contents of <paramref name="into"/>, written into arrays from <paramref name="from"/> where it has them.</summary>
+    public void Run(SliceMesh input, Vector3 planePoint, Vector3 planeNormal, List<SlicePiece> into, SlicePool? from)
     {
+        into.Clear();
         SetPlane(planePoint, planeNormal);
         mesh = input;
         positions = input.Positions;
@@ -103,12 +105,14 @@ internal sealed partial class SliceWork
             {
                 // Everything on one side: nothing to cut, but a broken index list is still reported.
                 CheckIndices(input);
-                return [];
+                return;
             }
             SplitTriangles(input);
-            if (front.Written == 0 || back.Written == 0) return []; // touched at vertices, edges or faces only
+            if (front.Written == 0 || back.Written == 0) return; // touched at vertices, edges or faces only
             BuildCaps();
-            return BuildPieces();
+            results = into;
+            pool = from ?? NoPool;
+            BuildPieces();
         }
         finally
         {
@@ -116,6 +120,8 @@ internal sealed partial class SliceWork
             if (!ReferenceEquals(shape, known)) input.Shape = shape;
             mesh = null!;
             positions = [];
+            results = null!;
+            pool = NoPool;
             shape = MeshShape.Unknown;
         }
     }
