@@ -513,27 +513,29 @@ internal sealed partial class SliceWork
     private static int TakeWhole(int[] list, int i, ReadOnlySpan<int> keys, int[] ft, ref int wf, int[] bt, ref int wb)
     {
         int f = wf, b = wb;
+        // Both lists have room for three more indices than they will hold (see Side.Reserve, and
+        // the room made before each split triangle), so
+        // the triangle is written to both and only its own side's count moves on: no branch on
+        // the side, which changes from run to run of triangles.
         for (; i + 2 < list.Length; i += 3)
         {
             int x = list[i], y = list[i + 1], z = list[i + 2];
             if ((uint)x >= (uint)keys.Length || (uint)y >= (uint)keys.Length || (uint)z >= (uint)keys.Length) break;
             int kx = keys[x], ky = keys[y], kz = keys[z];
             int all = kx & ky & kz & 3;
-            if (all == InFront)
-            {
-                ft[f] = kx >> 2;
-                ft[f + 1] = ky >> 2;
-                ft[f + 2] = kz >> 2;
-                f += 3;
-            }
-            else if (all == Behind)
-            {
-                bt[b] = kx >> 2;
-                bt[b + 1] = ky >> 2;
-                bt[b + 2] = kz >> 2;
-                b += 3;
-            }
-            else break;
+            if (all != InFront && all != Behind) break;
+            int vx = kx >> 2, vy = ky >> 2, vz = kz >> 2;
+            var front = ft.AsSpan(f, 3);
+            front[0] = vx;
+            front[1] = vy;
+            front[2] = vz;
+            var back = bt.AsSpan(b, 3);
+            back[0] = vx;
+            back[1] = vy;
+            back[2] = vz;
+            int toFront = all == InFront ? 3 : 0;
+            f += toFront;
+            b += 3 - toFront;
         }
         wf = f;
         wb = b;
