@@ -236,6 +236,10 @@ public class Cutter : Behaviour
         else system.Stats.Dropped++;
         system.Stats.Pieces += made;
         Run(job.OnCreated, record, new CreationData(tops, targets), "creation callback");
+        // The pieces' convex hulls are made off this thread, where the callback left them, before
+        // the physics step takes them in.
+        foreach (var t in targets)
+            if (t.Exists() && t.GetComponent<MeshCollider>() is { } hull) hull.BuildHullAhead();
     }
 
     /// <summary>The new target of a piece: rooted at its top object, with the item target's face material and translation setting, and its per-side settings where it passes them on.</summary>
