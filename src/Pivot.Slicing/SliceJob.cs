@@ -3,9 +3,10 @@ using Pivot.Engine;
 namespace Pivot.Slicing;
 
 /// <summary>
-/// One cut request: a copy of the target's mesh and the plane in the target's coordinates (made
-/// on the main thread when the request is made), and what the cut gave (written by whichever
-/// thread runs it). The thread that runs <see cref="Run"/> touches nothing else.
+/// One cut request: the target's mesh arrays (read, never written, by the thread that cuts) and
+/// the plane in the target's coordinates, taken on the main thread when the request is made, and
+/// what the cut gave (written by whichever thread runs it). The thread that runs <see cref="Run"/>
+/// touches nothing else.
 /// </summary>
 internal sealed class SliceJob
 {
