@@ -147,7 +147,11 @@ public sealed class PersistentStore : EngineSystem
         stopped = true;
         if (writer is null) return;
         writer.Stop();
+        // What waited reaches the store through the current runtime: this one, while it runs.
+        var was = Runtime.CurrentOrNull;
+        Runtime.MakeCurrent();
         RunWritten();
+        was?.MakeCurrent();
     }
 
     private object? Get(string key)
