@@ -75,9 +75,9 @@ public class SliceBench
 
 /// <summary>
 /// <see cref="SliceBench"/> in a process whose large-object threshold is 2 MB
-/// (<c>DOTNET_GCLOHThreshold</c>): the pieces' arrays of the bigger spheres, above the default
-/// 85,000 bytes, then die young with the rest instead of filling the large-object heap, whose
-/// collections are full ones.
+/// (<c>DOTNET_GCLOHThreshold</c>): the new pieces' arrays of the bigger spheres (of the splits that
+/// do not hand their pieces back), above the default 85,000 bytes, then die young with the rest
+/// instead of filling the large-object heap, whose collections are full ones.
 /// </summary>
 [Config(typeof(TwoMegabytes))]
 public class SliceBenchLargeObjects : SliceBench
