@@ -514,9 +514,8 @@ internal sealed partial class SliceWork
     {
         int f = wf, b = wb;
         // Both lists have room for three more indices than they will hold (see Side.Reserve, and
-        // the room made before each split triangle), so
-        // the triangle is written to both and only its own side's count moves on: no branch on
-        // the side, which changes from run to run of triangles.
+        // the room made before each split triangle), so the triangle is written to both and only
+        // its own side's count moves on: no branch on the side, which changes from run to run.
         for (; i + 2 < list.Length; i += 3)
         {
             int x = list[i], y = list[i + 1], z = list[i + 2];

@@ -195,7 +195,6 @@ public static class CutPieceSetup
     private static bool Accept(MeshTarget target, CutRecord info, CutPlan plan)
     {
         var item = target.SceneObject;
-        var itemRoot = target.rootObject;
         if (consumedBy.TryGetValue(target, out var earlier) && !ReferenceEquals(earlier, info)) return false;
         string? problem = Problem(target, info, plan);
         if (problem is not null)
