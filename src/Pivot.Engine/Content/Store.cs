@@ -64,6 +64,9 @@ public sealed class PersistentStore : EngineSystem
     private readonly Queue<(long content, Action action)> afterWrite = new();
     private bool runningAfterWrite, stopped;
 
+    // How much work may wait on writes before a change waits for the disk.
+    private const int MaxWaiting = 8;
+
     /// <summary>
     /// False when the file on disk could neither be read nor moved aside: changes then stay in
     /// memory only, so the unreadable file is never overwritten.
@@ -108,7 +111,9 @@ public sealed class PersistentStore : EngineSystem
     public void WhenWritten(Action action)
     {
         ArgumentNullException.ThrowIfNull(action);
-        if (writer is null || writer.Done >= submitted)
+        // What waited before goes first, so that work runs in the order it was asked for.
+        RunWritten();
+        if (writer is null || (afterWrite.Count == 0 && writer.Done >= submitted))
         {
             action();
             return;
@@ -364,6 +369,13 @@ public sealed class PersistentStore : EngineSystem
         if (Runtime.Options.WriteStoreInBackground && !stopped)
         {
             writer ??= new StoreWriter(Write);
+            if (afterWrite.Count >= MaxWaiting)
+            {
+                // Changes come far faster than the disk takes them (a tool completing levels in a
+                // loop, say): the work that waits on them is let to catch up first.
+                writer.WaitFor(submitted);
+                RunWritten();
+            }
             submitted = writer.Submit(bytes);
             pendingOnDisk = pending.Count > 0;
             return true;

@@ -40,6 +40,13 @@ internal sealed class StoreWriter
         get { lock (gate) return done; }
     }
 
+    /// <summary>Returns once content <paramref name="number"/> (and all before it) is written.</summary>
+    public void WaitFor(long number)
+    {
+        lock (gate)
+            while (done < number) Monitor.Wait(gate);
+    }
+
     /// <summary>The message of the last failed write since the last call, or null.</summary>
     public string? TakeFailure()
     {
@@ -89,6 +96,7 @@ internal sealed class StoreWriter
             {
                 done = number;
                 if (problem is not null) failure = problem;
+                Monitor.PulseAll(gate);
             }
         }
     }

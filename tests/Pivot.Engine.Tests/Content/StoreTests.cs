@@ -112,6 +112,8 @@ public class StoreTests
         for (int i = 1; i <= 50; i++) Store.SetInt("a", i);
         Store.WhenWritten(() => { seen = File.ReadAllText(path); first = ++order; });
         Store.SetString("b", "later");
+        // Once the file holds everything, work asked for now still runs after the work asked before.
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(path) && File.ReadAllText(path).Contains("later"), TimeSpan.FromSeconds(30)));
         Store.WhenWritten(() => second = ++order);
         host.Step();
         host.Dispose(); // waits for the last write and runs what still waits
