@@ -99,15 +99,15 @@ public sealed unsafe partial class Renderer
         }
     }
 
-    /// <summary>The ring around the button the keys have chosen: white over a dark edge, so it shows on any colour.</summary>
+    /// <summary>The ring around the button the keys have chosen: dark ink edged in white, so it shows on the white cards and on the ground alike.</summary>
     private static void FocusRing(Rectangle rect, float radius, float k, float alpha)
     {
-        float gap = 10f * k, thick = MathF.Max(2f, 8f * k);
-        var outer = Grow(rect, gap);
-        float r = MathF.Min(radius + gap, MathF.Min(outer.Width, outer.Height) * 0.5f);
-        float roundness = System.Math.Clamp(2f * r / MathF.Min(outer.Width, outer.Height), 0f, 1f);
-        Raylib.DrawRectangleRoundedLinesEx(Grow(outer, thick * 0.5f), roundness, 12, thick * 0.5f, ToColor(new Rgba(0.1f, 0.12f, 0.2f, 0.8f * alpha)));
-        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, thick, ToColor(new Rgba(1f, 1f, 1f, alpha)));
+        float gap = 10f * k, thick = MathF.Max(3f, 10f * k);
+        var ring = Grow(rect, gap);
+        float r = MathF.Min(radius + gap, MathF.Min(ring.Width, ring.Height) * 0.5f);
+        float roundness = System.Math.Clamp(2f * r / MathF.Min(ring.Width, ring.Height), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(Grow(ring, thick * 0.4f), roundness, 12, thick * 0.4f, ToColor(new Rgba(1f, 1f, 1f, 0.9f * alpha)));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, thick, ToColor(new Rgba(0.17f, 0.19f, 0.26f, alpha)));
     }
 
     private static void Rounded(Rectangle rect, float radius, Rgba color)
