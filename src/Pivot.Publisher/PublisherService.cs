@@ -28,6 +28,7 @@ public sealed class PublisherService : EngineSystem
     private readonly List<(string eventName, LevelType type, long level, string custom, string line)> prepared = [];
     private int initializedFrame;
     private RemoteSink? remote;
+    private bool remoteLooked;
 
     /// <summary>Owner name of the service's pending text in the store.</summary>
     private const string PendingOwner = "analytics";
@@ -92,8 +93,11 @@ public sealed class PublisherService : EngineSystem
     /// <summary>The sink that also sends the events to an HTTP endpoint, when the settings file names one; else null.</summary>
     internal RemoteSink? Remote => remote;
 
+    /// <summary>Starts the remote sink, the first time it is called, if the settings name an endpoint (also for events recorded before initialisation).</summary>
     private void StartRemote()
     {
+        if (remoteLooked) return;
+        remoteLooked = true;
         string path = Path.Combine(Runtime.DataDirectory, RemoteSink.SettingsFile);
         try
         {
@@ -107,12 +111,20 @@ public sealed class PublisherService : EngineSystem
         }
     }
 
+    /// <summary>
+    /// Closes the remote sink once the store's last writes are made: a completion's line reaches
+    /// the event file only then, and the sink's last round on closing should find it.
+    /// </summary>
     protected override void Shutdown()
     {
         if (remote is null) return;
-        remote.Dispose();
-        remote.DrainMessages(Runtime.Log);
-        remote = null;
+        Store.WhenWritten(() =>
+        {
+            if (remote is null) return;
+            remote.Dispose();
+            remote.DrainMessages(Runtime.Log);
+            remote = null;
+        });
     }
 
     /// <summary>
@@ -282,6 +294,7 @@ public sealed class PublisherService : EngineSystem
             foreach (var held in heldLines) text.Append(held).Append('\n');
             text.Append(line).Append('\n');
             File.AppendAllText(path, text.ToString());
+            StartRemote();
             remote?.Nudge();
             if (heldLines.Count > 0)
             {
