@@ -25,6 +25,7 @@ public sealed class PublisherService : EngineSystem
     private readonly List<string> heldLines = [];
     private readonly List<(string eventName, LevelType type, long level, string custom, string line)> prepared = [];
     private int initializedFrame;
+    private bool refusedFile;
 
     /// <summary>Owner name of the service's pending text in the store.</summary>
     private const string PendingOwner = "analytics";
@@ -209,6 +210,7 @@ public sealed class PublisherService : EngineSystem
     private static string ReadTail(string path)
     {
         const int TailBytes = 64 * 1024;
+        if (FileKinds.NotAFile(path) is not null) return "";
         try
         {
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -228,13 +230,22 @@ public sealed class PublisherService : EngineSystem
     private bool Append(string line)
     {
         string path = EventFilePath;
+        if (refusedFile) return false;
+        if (FileKinds.NotAFile(path) is { } refused)
+        {
+            // Not ours to replace, and writing to it could block the game: this run goes on
+            // without the file. A completion's line stays pending in the store for the next start.
+            refusedFile = true;
+            Runtime.Log.Error($"publisher service: the event file {refused}; no events are written to it this run");
+            return false;
+        }
         try
         {
             Directory.CreateDirectory(Runtime.DataDirectory);
             var text = new StringBuilder();
             foreach (var held in heldLines) text.Append(held).Append('\n');
             text.Append(line).Append('\n');
-            File.AppendAllText(path, text.ToString());
+            using (var f = FileKinds.OpenAppend(path)) f.Write(Encoding.UTF8.GetBytes(text.ToString()));
             if (heldLines.Count > 0)
             {
                 Runtime.Log.Info($"publisher service: wrote {heldLines.Count} held event(s) to {path}");

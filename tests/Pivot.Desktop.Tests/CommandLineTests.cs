@@ -38,6 +38,7 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData("""{ "events": null }""", "\"events\" must be a list of input events, not null")]
     [InlineData("""{ "events": [ null ] }""", "event 1 is null")]
+    [InlineData("""{ "scene": null, "events": [] }""", "\"scene\" must be a scene name")]
     [InlineData("""{ "events": [ { "frame": 100000000, "kind": "Press" } ] }""", "event 1 is at frame 100000000; events must be at frames 0 to 216000")]
     [InlineData("""{ "events": [ { "frame": 2147483647, "kind": "Press" } ] }""", "event 1 is at frame 2147483647")]
     [InlineData("""{ "frameTimes": [ 0.016, -1 ] }""", "frame time 2 is -1")]
@@ -48,6 +49,7 @@ public sealed class CommandLineTests : IDisposable
         using var run = new PivotProcess(null, "--headless", "--replay", File("run.json", replay), "--data", dir);
         Assert.Equal(2, run.WaitForExit());
         Assert.Contains(message, run.Output);
+        Assert.DoesNotContain("Exception", run.Output);
     }
 
     [Fact]
