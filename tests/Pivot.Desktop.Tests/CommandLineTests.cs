@@ -74,6 +74,18 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_level_the_boot_scene_cannot_load_ends_a_headless_run_with_2_naming_it()
+    {
+        string content = PivotProcess.CopyOfShippedContent(dir);
+        System.IO.File.WriteAllText(Path.Combine(content, "Scenes", "level0.json"), """{ "objects": [ { "name": 3 } ] }""");
+        using var run = PivotProcess.WithContent(content, "--headless", "--data", dir);
+        Assert.Equal(2, run.WaitForExit());
+        Assert.Contains("pivot: the run cannot go on: Scenes/level0.json", run.Output);
+        Assert.Contains("\"name\" must be a text", run.Output);
+        Assert.Contains("scene=boot", run.Output);
+    }
+
+    [Fact]
     public void Help_lists_the_options_the_scenes_and_the_keys()
     {
         using var run = PivotProcess.WithShippedContent("--help");
