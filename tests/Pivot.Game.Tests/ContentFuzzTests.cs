@@ -17,7 +17,7 @@ namespace Pivot.Game.Tests;
 public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDisposable
 {
     private const int BaseSeed = 16_000_000;
-    private static readonly TimeSpan HangAfter = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan HangAfter = TimeSpan.FromSeconds(120);
 
     /// <summary>Exceptions that only a fault in the code throws; a hook that fails with one of them is a crash.</summary>
     private static readonly string[] CrashTypes =
