@@ -80,7 +80,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDispos
             : Enumerable.Range(first, count).ToArray();
 
         int done = 0, refused = 0;
-        var slowest = (seconds: 0.0, seed: 0);
+        var slowest = (seconds: 0.0, seed: 0, how: "");
         Mutant? current = null;
         string? failure = null;
         var watch = Stopwatch.StartNew();
@@ -103,7 +103,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDispos
                 }
                 if (failure is not null) return;
                 double took = Stopwatch.GetElapsedTime(started).TotalSeconds;
-                if (took > slowest.seconds) slowest = (took, seed);
+                if (took > slowest.seconds) slowest = (took, seed, $"{current.File}, {current.How}");
                 done++;
             }
         }, 16 << 20) { IsBackground = true };
@@ -119,7 +119,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDispos
             Assert.Fail($"{kind} mutant seed {m.Seed} of {m.File} ({m.How}) {failure}\n" +
                         $"Rerun it alone: PIVOT_FUZZ_SEED={m.Seed} dotnet test tests/Pivot.Game.Tests --filter {nameof(ContentFuzzTests)}");
         output.WriteLine($"{kind}: {done} mutants of {files.Length} file(s), {refused} refused, in {watch.Elapsed.TotalSeconds:F1} s; " +
-                         $"the slowest, seed {slowest.seed}, took {slowest.seconds:F2} s");
+                         $"the slowest, seed {slowest.seed} ({slowest.how}), took {slowest.seconds:F2} s");
         Assert.Equal(seeds.Length, done);
     }
 
