@@ -79,6 +79,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Where scenes are loaded from by name; null until a host sets one.</summary>
     public ISceneSource? SceneSource { get; set; }
 
+    /// <summary>What the game tells a host beyond its scenes (its warm-up, the scene it loads next); null when it tells nothing.</summary>
+    public IHostHints? HostHints { get; set; }
+
     /// <summary>Shuts the engine's systems down (physics frees its native world). The runtime runs no more frames.</summary>
     public void Dispose()
     {

@@ -3,7 +3,7 @@ using Pivot.Engine;
 using Pivot.Game;
 using Pivot.Slicing;
 
-namespace Pivot.Desktop;
+namespace Pivot.Hosting;
 
 /// <summary>
 /// The run without a window: the engine's headless host at a fixed 1/60 s a frame, as fast as it
@@ -27,26 +27,16 @@ public static class HeadlessRun
 
         int frames = options.Frames
             ?? (session.Replay.IsPlaying ? session.Replay.PlaybackLastFrame + GameRunner.GraceFrames : LaunchOptions.DefaultHeadlessFrames);
-        var stats = new FrameStats();
         var total = Stopwatch.StartNew();
-        long start = 0;
-        var result = GameRunner.Run(host, frames,
-            frame =>
-            {
-                start = Stopwatch.GetTimestamp();
-                return session.Replay.BeforeFrame(frame, runtime, 1f / 60f);
-            },
-            () =>
-            {
-                double ms = FrameStats.Milliseconds(Stopwatch.GetTimestamp() - start);
-                stats.Add(ms, ms);
-            });
+        var driver = new FrameDriver(runtime, session.Replay, new Frames(host), frames);
+        driver.Run();
+        var result = RunResult.Of(runtime, driver.FramesRun);
         session.Replay.Finish(runtime.Log);
         int warnings = problems.Warnings, errors = problems.Errors;
         Console.WriteLine(
             $"headless: scene '{runtime.ActiveScene.Name}', {result.Frames} frames, {runtime.Time.FrameTime:F2} s game time " +
             $"in {total.Elapsed.TotalSeconds:F2} s, {warnings} warnings, {errors} errors");
-        if (options.Stats) Console.WriteLine(stats.Summary());
+        if (options.Stats) Console.WriteLine(driver.Stats.Summary());
         if (runtime.FindSystem<SliceSystem>() is { Stats.Requested: > 0 } slicing) Console.WriteLine($"slicing: {slicing.Stats}");
         Console.WriteLine(result);
         if (runtime.LoadError is { } failed)
@@ -56,6 +46,28 @@ public static class HeadlessRun
             return LoadFailed;
         }
         return 0;
+    }
+
+    /// <summary>Frames of 1/60 s, as fast as they go, until the game's run is decided or a scene it asks for fails to load.</summary>
+    private sealed class Frames(HeadlessHost host) : IFrameHost
+    {
+        private readonly RunWatch watch = new();
+
+        public bool Paced => false;
+
+        public FrameTurn Begin(long start, out float frameTime)
+        {
+            frameTime = 1f / 60f;
+            return FrameTurn.Run;
+        }
+
+        public void Frame(float frameTime, bool last)
+        {
+            host.FrameTime = frameTime;
+            host.Step();
+        }
+
+        public bool End(int framesRun, long workEnd, bool last) => watch.Decided(host.Runtime) || host.Runtime.LoadError is not null;
     }
 }
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Pivot.Desktop;
+namespace Pivot.Hosting;
 
 /// <summary>
 /// Frame times of a run, for the summary that <c>--stats</c> prints. Times go into two fixed

@@ -3,21 +3,18 @@ using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 using Pivot.Engine;
 using Pivot.Game;
-using Pivot.Slicing;
 
-namespace Pivot.Desktop;
+namespace Pivot.Hosting;
 
 /// <summary>
 /// Plays the start scene for a few seconds on a throwaway runtime before the window's first
-/// frame: it starts the run with a tap, steers once, cuts two balls judged each way, then fails
-/// the run and completes it, so that the code of loading, starting, steering, physics, triggers,
-/// cutting and both end screens is compiled before the player meets it, and the first frames the player sees hold the
-/// frame rate. At each stage (the level up, a cut's pieces, the failure, the completion's
-/// confetti and end card) the window's renderer draws the throwaway scene once, unshown, so that
-/// the GPU's programs for every kind of drawing (shadow pass, lit and unlit surfaces, particles,
-/// overlay) are built and the renderer's own code (batching, uploads) is compiled too. The
-/// throwaway runtime writes only into a temporary folder that is deleted afterwards, logs
-/// nothing and shares nothing with the real one.
+/// frame, as the game's warm-up script says (<see cref="IHostHints.WarmUp"/>), so that the code
+/// of play is compiled before the player meets it, and the first frames the player sees hold the
+/// frame rate. At each stage of the script the window's renderer draws the throwaway scene once,
+/// unshown, so that the GPU's programs for every kind of drawing (shadow pass, lit and unlit
+/// surfaces, particles, overlay) are built and the renderer's own code (batching, uploads) is
+/// compiled too. The throwaway runtime writes only into a temporary folder that is deleted
+/// afterwards, logs nothing and shares nothing with the real one.
 /// <para>
 /// Meanwhile worker threads compile every method of the game's own assemblies and of the physics
 /// library (see <see cref="Precompile"/>): play reaches code no few seconds of warm-up can (the
@@ -25,11 +22,8 @@ namespace Pivot.Desktop;
 /// milliseconds.
 /// </para>
 /// </summary>
-internal static class StartupWarmUp
+public static class StartupWarmUp
 {
-    /// <summary>Frames played: enough for the boot scene to load a level, the run to start and, mostly, to end.</summary>
-    public const int Frames = 240;
-
     /// <param name="draw">Draws the throwaway runtime's scene unshown; null draws nothing (a run without a window).</param>
     public static void Run(Session session, Action<Runtime>? draw = null)
     {
@@ -51,26 +45,7 @@ internal static class StartupWarmUp
             GameSetup.Configure(runtime);
             runtime.SceneSource = new FallbackSceneSource(runtime.SceneSource, new DemoScenes());
             if (session.StartScene is not { } start || !runtime.LoadSceneNow(start)) return;
-            var centre = new Vec2(runtime.ScreenWidth * 0.5f, runtime.ScreenHeight * 0.5f);
-            // A tap once the level is up (the boot scene takes a few frames to hand over), and another later.
-            host.ClickAt(20, centre);
-            host.ClickAt(60, centre);
-            host.RunFrames(Frames / 2);
-            draw?.Invoke(runtime);
-            if (runtime.FindObjectOfType<PlayerControl>() is { } player) WarmUpCuts(host, player, draw);
-            // Both ends of a run, whether or not the play got there: a failure, then, in the same scene, a completion.
-            if (runtime.FindObjectOfType<GameManager>() is { } manager)
-            {
-                manager.GameFail(true);
-                host.RunFrames(Frames / 4);
-                draw?.Invoke(runtime);
-                manager.GameComplate();
-                // The confetti is still in the air a few frames after the completion.
-                host.RunFrames(10);
-                draw?.Invoke(runtime);
-                host.RunFrames(Frames / 4 - 10);
-                draw?.Invoke(runtime);
-            }
+            runtime.HostHints?.WarmUp(host, draw);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -88,9 +63,11 @@ internal static class StartupWarmUp
     /// <summary>The assemblies whose every method <see cref="Precompile"/> compiles.</summary>
     private static readonly Assembly[] Precompiled =
     [
-        typeof(Runtime).Assembly, typeof(GameManager).Assembly, typeof(CutRecord).Assembly,
+        typeof(Runtime).Assembly, typeof(GameManager).Assembly, typeof(Slicing.CutRecord).Assembly,
         typeof(Tween.TweenSystem).Assembly, typeof(Publisher.PublisherService).Assembly,
         typeof(StartupWarmUp).Assembly, typeof(Jitter2.World).Assembly,
+        // The executable's own code: the window, its renderer and its input.
+        .. Assembly.GetEntryAssembly() is { } entry && entry != typeof(StartupWarmUp).Assembly ? [entry] : Array.Empty<Assembly>(),
     ];
 
     /// <summary>
@@ -141,29 +118,5 @@ internal static class StartupWarmUp
             _ = System.Numerics.Vector.SinCos(new System.Numerics.Vector<float>(x));
             _ = System.Numerics.Vector.SinCos(new System.Numerics.Vector<double>(x));
         }
-    }
-
-    /// <summary>A ball far below the road cut by the player's blade (added if it has none), once judged by symmetry and once by volume.</summary>
-    private static void WarmUpCuts(HeadlessHost host, PlayerControl player, Action<Runtime>? draw)
-    {
-        var blade = player.GetComponent<CutControl>() ?? player.SceneObject.AddComponent<CutControl>();
-        bool symmetry = player.Symmetry;
-        foreach (bool judging in (ReadOnlySpan<bool>)[true, false])
-        {
-            player.Symmetry = judging;
-            var root = new SceneObject("Warm-up item") { Tag = "Item" };
-            root.Transform.Position = new Vec3(0, -100, 0);
-            root.AddComponent<PlaySoundBykind>();
-            var item = new SceneObject("Warm-up item body") { Tag = "Item" };
-            item.Transform.SetParent(root.Transform, false);
-            item.AddComponent<MeshHolder>().Mesh = BuiltinMeshes.Sphere();
-            item.AddComponent<MeshRenderer>();
-            var target = item.AddComponent<MeshTarget>();
-            target.rootObject = root;
-            blade.Cut(target, item.Transform.Position, Vec3.UnitY);
-            host.RunFrames(2);
-            draw?.Invoke(host.Runtime);
-        }
-        player.Symmetry = symmetry;
     }
 }

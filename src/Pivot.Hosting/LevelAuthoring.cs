@@ -1,7 +1,7 @@
 using Pivot.Engine;
 using Pivot.Game;
 
-namespace Pivot.Desktop;
+namespace Pivot.Hosting;
 
 /// <summary>
 /// What a level author has in the window. With <c>--scene NAME</c> the scene is built again when

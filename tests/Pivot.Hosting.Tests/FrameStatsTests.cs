@@ -1,4 +1,4 @@
-namespace Pivot.Desktop.Tests;
+namespace Pivot.Hosting.Tests;
 
 public class FrameStatsTests
 {

@@ -1,4 +1,4 @@
-namespace Pivot.Desktop;
+namespace Pivot.Hosting;
 
 /// <summary>What the command line asked for. Paths are as given (made absolute when used).</summary>
 public sealed record LaunchOptions

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Pivot.Desktop;
+namespace Pivot.Hosting;
 
 /// <summary>
 /// Starts frames on a fixed schedule: each frame is due one period after the one before, not one
@@ -9,7 +9,7 @@ namespace Pivot.Desktop;
 /// spins the rest, since a sleep can wake a millisecond or more late on a busy machine. A frame
 /// more than a whole period late starts a new schedule: no burst of short frames follows a stall.
 /// </summary>
-internal sealed class FramePacer
+public sealed class FramePacer
 {
     /// <summary>How long before a frame is due the wait stops sleeping and spins.</summary>
     public static readonly TimeSpan SpinMargin = TimeSpan.FromMilliseconds(1);

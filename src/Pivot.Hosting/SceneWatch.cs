@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using Pivot.Engine;
 
-namespace Pivot.Desktop;
+namespace Pivot.Hosting;
 
 /// <summary>
 /// Watches the files a scene was built from (its scene file and every template, material and

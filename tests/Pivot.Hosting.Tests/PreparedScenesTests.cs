@@ -2,7 +2,7 @@ using System.Text;
 using Pivot.Engine;
 using Pivot.Game;
 
-namespace Pivot.Desktop.Tests;
+namespace Pivot.Hosting.Tests;
 
 /// <summary>Scenes read ahead on a worker: the same run as a scene read when asked, edits seen, errors reported.</summary>
 public sealed class PreparedScenesTests : IDisposable

@@ -1,7 +1,7 @@
 using Pivot.Engine;
 using Pivot.Game;
 
-namespace Pivot.Desktop;
+namespace Pivot.Hosting;
 
 /// <summary>
 /// Reads and checks the scene the game will load next on a worker thread, while the current one

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Runtime;
 using Pivot.Engine;
-using Pivot.Game;
 using Raylib_cs;
 
 namespace Pivot.Desktop;
@@ -36,6 +35,7 @@ public static class WindowHost
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         OpenWindow(placement, log);
+        DisplayProbe.Release();
         if (!Raylib.IsWindowReady())
         {
             log.Error("the window could not be opened (is there a display? try --headless)");
@@ -50,18 +50,14 @@ public static class WindowHost
         var audio = AudioOutput.Open(log);
         var renderer = new Renderer(log) { ShowGizmos = options.Gizmos, Notice = session.Notice, MeasurePasses = options.Stats };
         using var authoring = new LevelAuthoring(runtime, watchFiles: options.Scene is not null);
-        var input = new DeviceInput();
-        var stats = new FrameStats();
         var collector = new FrameCollector();
         string? screenshot = options.Screenshot is { } s ? Path.GetFullPath(s) : null;
-        var windowed = placement;
 
         runtime.ScreenWidth = Raylib.GetScreenWidth();
         runtime.ScreenHeight = Raylib.GetScreenHeight();
-        // The level the boot scene hands over to is read while the warm-up plays.
+        // The scene the start scene hands over to (the boot scene's level) is read while the warm-up plays.
         var prepared = PreparedScenes.Install(runtime);
-        var nextScene = new NextScene(runtime, store);
-        if (session.StartScene == GameSetup.BootScene) prepared.PrepareAhead(nextScene.Level);
+        if (session.StartScene is { } start && runtime.HostHints?.NextSceneAtStart(start) is { } ahead) prepared.PrepareAhead(ahead);
         // The first frames the player sees find the code compiled and the GPU's programs built.
         StartupWarmUp.Run(session, renderer.WarmUp);
         session.LoadStartScene();
@@ -84,18 +80,55 @@ public static class WindowHost
         Show();
         NextFrame(pacer);
 
-        bool hadFocus = false, paused = false;
-        int framesRun = 0;
-        long previousStart = 0;
-        long last = Stopwatch.GetTimestamp();
-        while (!Raylib.WindowShouldClose())
+        var frames = new WindowFrames(session, renderer, audio, authoring, pacer, collector, prepared, screenshot) { Windowed = placement };
+        var driver = new FrameDriver(runtime, session.Replay, frames, options.Frames);
+        driver.Run();
+
+        // The window was closed before the last frame: the screenshot shows the state it was in.
+        if (screenshot is not null && (options.Frames is null || driver.FramesRun < options.Frames))
         {
-            long start = Stopwatch.GetTimestamp();
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape)) break;
+            renderer.CaptureNextFrame(screenshot);
+            Raylib.BeginDrawing();
+            renderer.Draw(runtime, runtime.Time.Interpolation);
+            Show();
+        }
+
+        var windowed = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) ? frames.Windowed : CurrentPlacement();
+        windowed.Save(store);
+        session.Replay.Finish(log);
+        renderer.Dispose();
+        audio.Dispose();
+        Raylib.CloseWindow();
+        if (options.Stats) PrintStats(driver.Stats, renderer, collector, TargetFrameRate(runtime));
+        return renderer.ScreenshotFailed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// The window's part of each frame: its keys, its pause while minimised or out of focus, the
+    /// frame's length from the clock, drawing and sound, the present and its stalls, reading the
+    /// next scene ahead, collection between frames and the wait for the next frame.
+    /// </summary>
+    private sealed class WindowFrames(Session session, Renderer renderer, AudioOutput audio, LevelAuthoring authoring,
+        FramePacer pacer, FrameCollector collector, PreparedScenes prepared, string? screenshot) : IFrameHost
+    {
+        private readonly Runtime runtime = session.Runtime;
+        private readonly DeviceInput input = new();
+        private bool hadFocus, paused;
+        private long lastStart = Stopwatch.GetTimestamp();
+
+        /// <summary>The window's placement when it was last not fullscreen.</summary>
+        public required WindowPlacement Windowed { get; set; }
+
+        public bool Paced => true;
+
+        public FrameTurn Begin(long start, out float frameTime)
+        {
+            frameTime = 0;
+            if (Raylib.WindowShouldClose() || Raylib.IsKeyPressed(KeyboardKey.Escape)) return FrameTurn.Stop;
             if (Raylib.IsKeyPressed(KeyboardKey.F11) ||
                 (Raylib.IsKeyPressed(KeyboardKey.Enter) && (Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt))))
             {
-                if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) windowed = CurrentPlacement();
+                if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) Windowed = CurrentPlacement();
                 Raylib.ToggleBorderlessWindowed();
             }
             if (Raylib.IsKeyPressed(KeyboardKey.F1)) renderer.ShowGizmos = !renderer.ShowGizmos;
@@ -118,89 +151,75 @@ public static class WindowHost
                 renderer.Draw(runtime, runtime.Time.Interpolation);
                 Show();
                 NextFrame(pacer);
-                last = Stopwatch.GetTimestamp();
-                continue;
+                lastStart = Stopwatch.GetTimestamp();
+                return FrameTurn.Hold;
             }
 
-            float dt;
             if (paused)
             {
                 paused = false;
                 input.Resync(runtime.Input);
-                dt = 1f / pacer.Rate;
+                frameTime = 1f / pacer.Rate;
             }
             else
             {
-                dt = (float)((start - last) / (double)Stopwatch.Frequency);
+                frameTime = (float)((start - lastStart) / (double)Stopwatch.Frequency);
             }
-            last = start;
+            lastStart = start;
 
             if (!session.Replay.IsPlaying) input.Poll(runtime.Input);
             runtime.ScreenWidth = Raylib.GetScreenWidth();
             runtime.ScreenHeight = Raylib.GetScreenHeight();
-            dt = session.Replay.BeforeFrame(runtime.Time.FrameCount + 1, runtime, dt);
+            return FrameTurn.Run;
+        }
 
-            bool lastFrame = options.Frames is { } n && framesRun + 1 >= n;
-            if (lastFrame && screenshot is not null) renderer.CaptureNextFrame(screenshot);
+        public void Frame(float frameTime, bool last)
+        {
+            if (last && screenshot is not null) renderer.CaptureNextFrame(screenshot);
             Raylib.BeginDrawing();
-            runtime.Frame(dt, renderer);
+            runtime.Frame(frameTime, renderer);
             audio.Update(runtime);
-            long work = Stopwatch.GetTimestamp();
+        }
+
+        public bool End(int framesRun, long workEnd, bool last)
+        {
             Show();
-            framesRun++;
-            if (framesRun == 1) log.Info($"window: running scene '{runtime.ActiveScene.Name}' at {runtime.ScreenWidth}x{runtime.ScreenHeight}{Samples()}");
-            stats.Add(framesRun > 1 ? FrameStats.Milliseconds(start - previousStart) : null, FrameStats.Milliseconds(work - start));
-            previousStart = start;
+            if (framesRun == 1) runtime.Log.Info($"window: running scene '{runtime.ActiveScene.Name}' at {runtime.ScreenWidth}x{runtime.ScreenHeight}{Samples()}");
             // Minimising under some window managers blocks the present until the window is back,
             // and the minimised state comes and goes inside it, unseen by the check above: a
             // present far longer than any frame is such a pause, and the next frame is ordinary.
-            if (FrameStats.Milliseconds(Stopwatch.GetTimestamp() - work) > StalledPresentMs)
+            if (FrameStats.Milliseconds(Stopwatch.GetTimestamp() - workEnd) > StalledPresentMs)
             {
                 runtime.Input.ReleaseAll();
                 paused = true;
             }
 
-            if (nextScene.Expected() is { } next) prepared.PrepareAhead(next);
+            if (runtime.HostHints?.NextScene(runtime) is { } next) prepared.PrepareAhead(next);
             pacer.Rate = TargetFrameRate(runtime);
             collector.AfterFrame(pacer.TimeLeft);
-            if (lastFrame) break;
             // The wait comes last, after all of the frame's own work, so the next frame starts when it is due.
-            NextFrame(pacer);
+            if (!last) NextFrame(pacer);
+            return false;
         }
+    }
 
-        // The window was closed before the last frame: the screenshot shows the state it was in.
-        if (screenshot is not null && (options.Frames is null || framesRun < options.Frames))
+    /// <summary>What <c>--stats</c> prints when the window closes.</summary>
+    private static void PrintStats(FrameStats stats, Renderer renderer, FrameCollector collector, int frameRate)
+    {
+        Console.WriteLine(stats.Summary());
+        double budget = 1000.0 / frameRate;
+        Console.WriteLine($"frames over the {budget:F1} ms budget (by more than 1 %): {stats.FramesOver(budget)}; the longest {stats.FramePercentile(1.0):F3} ms");
+        if (renderer.DrawMilliseconds.Count > 0)
         {
-            renderer.CaptureNextFrame(screenshot);
-            Raylib.BeginDrawing();
-            renderer.Draw(runtime, runtime.Time.Interpolation);
-            Show();
+            double draw = renderer.DrawMilliseconds.Percentile(0.5), shadow = renderer.ShadowPassMilliseconds.Percentile(0.5);
+            Console.WriteLine($"GPU drawing ({renderer.DrawMilliseconds.Count} frames): median {draw:F3} ms, p99 {renderer.DrawMilliseconds.Percentile(0.99):F3} ms; " +
+                $"shadow pass median {shadow:F3} ms ({(draw > 0 ? 100 * shadow / draw : 0):F0} % of the drawing)");
         }
-
-        if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode)) windowed = CurrentPlacement();
-        windowed.Save(store);
-        session.Replay.Finish(log);
-        renderer.Dispose();
-        audio.Dispose();
-        Raylib.CloseWindow();
-        if (options.Stats)
-        {
-            Console.WriteLine(stats.Summary());
-            double budget = 1000.0 / TargetFrameRate(runtime);
-            Console.WriteLine($"frames over the {budget:F1} ms budget (by more than 1 %): {stats.FramesOver(budget)}; the longest {stats.FramePercentile(1.0):F3} ms");
-            if (renderer.DrawMilliseconds.Count > 0)
-            {
-                double draw = renderer.DrawMilliseconds.Percentile(0.5), shadow = renderer.ShadowPassMilliseconds.Percentile(0.5);
-                Console.WriteLine($"GPU drawing ({renderer.DrawMilliseconds.Count} frames): median {draw:F3} ms, p99 {renderer.DrawMilliseconds.Percentile(0.99):F3} ms; " +
-                    $"shadow pass median {shadow:F3} ms ({(draw > 0 ? 100 * shadow / draw : 0):F0} % of the drawing)");
-            }
-            if (renderer.ShadowFrames > 0)
-                Console.WriteLine($"shadows in {renderer.ShadowFrames} frames; the still casters' map drawn in {renderer.StillShadowDraws} of them " +
-                    $"({renderer.StillShadowWholeDraws} whole), the next frustum's ahead of the camera in {renderer.StillShadowStripsAhead}");
-            Console.WriteLine($"garbage collections after the first frame: {collector.Collections}, {collector.Made} of them between frames; " +
-                $"the longest pause {collector.LongestPause.TotalMilliseconds:F3} ms");
-        }
-        return renderer.ScreenshotFailed ? 1 : 0;
+        if (renderer.ShadowFrames > 0)
+            Console.WriteLine($"shadows in {renderer.ShadowFrames} frames; the still casters' map drawn in {renderer.StillShadowDraws} of them " +
+                $"({renderer.StillShadowWholeDraws} whole), the next frustum's ahead of the camera in {renderer.StillShadowStripsAhead}");
+        Console.WriteLine($"garbage collections after the first frame: {collector.Collections}, {collector.Made} of them between frames; " +
+            $"the longest pause {collector.LongestPause.TotalMilliseconds:F3} ms");
     }
 
     /// <summary>
@@ -261,30 +280,6 @@ public static class WindowHost
         int height = lines.Count * (size + 4) + 2 * margin;
         Raylib.DrawRectangle(0, 0, Raylib.GetScreenWidth(), height, new Color(120, 20, 20, 235));
         for (int i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], margin, margin + i * (size + 4), size, Color.White);
-    }
-
-    /// <summary>
-    /// The scene the game will load next, worth reading ahead: the level the store names, while the
-    /// boot scene shows (it hands over to that level) and once a run is decided (the end card's
-    /// button and a retry load it).
-    /// </summary>
-    private sealed class NextScene(Runtime runtime, PersistentStore store)
-    {
-        private Scene? scene;
-        private GameManager? manager;
-
-        public string Level => GameManager.LevelSceneName(store.GetInt(GameManager.LevelKey));
-
-        public string? Expected()
-        {
-            if (scene != runtime.ActiveScene)
-            {
-                scene = runtime.ActiveScene;
-                manager = runtime.FindObjectOfType<GameManager>();
-            }
-            if (scene.Name == GameSetup.BootScene) return Level;
-            return manager is { IsDestroyed: false, gameState: GameState.complate or GameState.fail } ? Level : null;
-        }
     }
 
     /// <summary>

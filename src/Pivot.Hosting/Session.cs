@@ -1,7 +1,7 @@
 using Pivot.Engine;
 using Pivot.Game;
 
-namespace Pivot.Desktop;
+namespace Pivot.Hosting;
 
 /// <summary>
 /// One run of the program, whatever host shows it: the runtime set up by the game, the scene to

@@ -1,10 +1,12 @@
 using System.Diagnostics;
 
-namespace Pivot.Desktop.Tests;
+namespace Pivot.Tests;
 
 /// <summary>
 /// A display for window tests: the one in DISPLAY, or an Xvfb this fixture starts on a free
-/// display number and stops when the tests are done.
+/// display number and stops when the tests are done. It is started not to reset when its last
+/// client leaves: a reset turns connections away for a moment, and one test's window closing as
+/// the next one's opens made that window fail to start on a busy machine.
 /// </summary>
 public sealed partial class DisplayFixture : IDisposable
 {
@@ -25,7 +27,7 @@ public sealed partial class DisplayFixture : IDisposable
         for (int n = 91; n < 200; n++)
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-            var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x1024x24 -nolisten tcp")
+            var p = Process.Start(new ProcessStartInfo("Xvfb", $":{n} -screen 0 1280x1024x24 -nolisten tcp -noreset")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,

@@ -1,7 +1,7 @@
 using Pivot.Engine;
 using Pivot.Game;
 
-namespace Pivot.Desktop.Tests;
+namespace Pivot.Hosting.Tests;
 
 /// <summary>The level author's aids without a window: the scene rebuilt after an edit, a broken edit shown and survived, the replay's path.</summary>
 public sealed class LevelAuthoringTests : IDisposable

@@ -3,9 +3,9 @@ using System.CommandLine.Parsing;
 using System.Globalization;
 using Pivot.Engine;
 
-namespace Pivot.Desktop;
+namespace Pivot.Hosting;
 
-/// <summary>The command line of <c>pivot</c>: parses it, then runs the window or the headless host.</summary>
+/// <summary>The command line of <c>pivot</c>: parses it, then runs the window (given by the executable) or the headless host.</summary>
 public static class Cli
 {
     /// <summary>Exit code of a bad command line (unknown flag, bad value, unknown scene).</summary>
@@ -49,7 +49,8 @@ public static class Cli
     ];
 
     /// <summary>Parses <paramref name="args"/> and runs; returns the process exit code.</summary>
-    public static int Run(string[] args)
+    /// <param name="window">Runs a session in a window, unless the command line asks for none.</param>
+    public static int Run(string[] args, Func<Session, int> window)
     {
         if (args.Any(a => a is "--help" or "-h" or "-?"))
         {
@@ -65,7 +66,7 @@ public static class Cli
             if (problems.Count == 0) problems.AddRange(parsed.Errors.Select(e => e.Message));
             return Usage(string.Join(Environment.NewLine, problems));
         }
-        return Read(parsed, out var options, out var problem) ? Launch(options) : Usage(problem);
+        return Read(parsed, out var options, out var problem) ? Launch(options, window) : Usage(problem);
     }
 
     /// <summary>The parser's complaints in a player's words: one line per problem.</summary>
@@ -137,7 +138,7 @@ public static class Cli
         return w.ToString();
     }
 
-    private static int Launch(LaunchOptions options)
+    private static int Launch(LaunchOptions options, Func<Session, int> window)
     {
         Session session;
         try
@@ -150,7 +151,7 @@ public static class Cli
         }
         try
         {
-            return options.Headless ? HeadlessRun.Run(session) : WindowHost.Run(session);
+            return options.Headless ? HeadlessRun.Run(session) : window(session);
         }
         finally
         {

@@ -1,6 +1,6 @@
 using Pivot.Engine;
 
-namespace Pivot.Desktop;
+namespace Pivot.Hosting;
 
 /// <summary>
 /// Scenes built in code that show what the window draws: "demo" (perspective), "demo-ortho"

@@ -1,4 +1,4 @@
-namespace Pivot.Desktop;
+namespace Pivot.Hosting;
 
 /// <summary>
 /// Collects the youngest generation of garbage between frames, in the time left before the next
@@ -9,7 +9,7 @@ namespace Pivot.Desktop;
 /// longer. Collected in smaller steps, each copies less, and does it while the frame would only
 /// have waited. A collection the runtime makes on its own starts the count again.
 /// </summary>
-internal sealed class FrameCollector
+public sealed class FrameCollector
 {
     /// <summary>Bytes allocated, on all threads, after which a collection is due.</summary>
     public const long Budget = 4 << 20;
