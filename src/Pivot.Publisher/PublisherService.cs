@@ -245,7 +245,7 @@ public sealed class PublisherService : EngineSystem
             var text = new StringBuilder();
             foreach (var held in heldLines) text.Append(held).Append('\n');
             text.Append(line).Append('\n');
-            using (var f = FileKinds.OpenAppend(path)) f.Write(Encoding.UTF8.GetBytes(text.ToString()));
+            File.AppendAllText(path, text.ToString());
             if (heldLines.Count > 0)
             {
                 Runtime.Log.Info($"publisher service: wrote {heldLines.Count} held event(s) to {path}");

@@ -435,7 +435,8 @@ internal sealed class ContentValues(Runtime runtime, IReadOnlyDictionary<string,
                     case "component": component = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw bAt.Error("\"component\" must be a component type name"); break;
                     case "method": method = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw bAt.Error("\"method\" must be a method name"); break;
                     case "setActive": setActive = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : throw bAt.Error("\"setActive\" must be true or false"); break;
-                    case "arg": arg = p.Value; break;
+                    // A binding without an argument calls a method taking none: null cannot be one.
+                    case "arg": arg = p.Value.ValueKind != JsonValueKind.Null ? p.Value : throw bAt.Error("\"arg\" must be a value, not null; leave it out to call a method taking no argument"); break;
                     default: throw bAt.Error($"unknown key '{p.Name}' in an event binding (target, component, method, arg, setActive)");
                 }
             }

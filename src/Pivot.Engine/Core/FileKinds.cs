@@ -43,14 +43,6 @@ public static partial class FileKinds
         _ => $"{path} is not a regular file (a pipe or a device)",
     };
 
-    /// <summary>Opens <paramref name="path"/> to append to, creating it; anything but a regular file is refused (see <see cref="NotAFile"/>).</summary>
-    /// <exception cref="IOException">The path names a folder, a pipe or a device, or opening failed.</exception>
-    public static FileStream OpenAppend(string path)
-    {
-        if (NotAFile(path) is { } problem) throw new IOException(problem);
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
-    }
-
     /// <summary>
     /// <paramref name="path"/> made absolute with every link along it resolved (a link's target,
     /// relative or absolute, replaces it, and so on); null when links go round in a loop.

@@ -91,8 +91,7 @@ public sealed class FileLogSink(string path) : ILogSink
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using var f = FileKinds.OpenAppend(path);
-            f.Write(System.Text.Encoding.UTF8.GetBytes($"{DateTime.UtcNow:O} {ConsoleLogSink.Label(level)}: {message}\n"));
+            File.AppendAllText(path, $"{DateTime.UtcNow:O} {ConsoleLogSink.Label(level)}: {message}\n");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

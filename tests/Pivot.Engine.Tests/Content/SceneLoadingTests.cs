@@ -266,6 +266,8 @@ public class SceneLoadingTests
             ["field 'rows[0].value'", "expected a text, not null"] },
         { "null material of a renderer", """{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "fields": { "materials": [null] } } ] } ] }""",
             ["component MeshRenderer, field 'materials[0]'", "not null"] },
+        { "null argument of an event", """{ "objects": [ { "id": "a", "name": "A", "components": [ { "type": "Probe", "fields": { "onHit": [ { "target": "a", "component": "Probe", "method": "HitWith", "arg": null } ] } } ] } ] }""",
+            ["field 'onHit[0]'", "\"arg\" must be a value, not null"] },
         { "a field and its alias", """{ "objects": [ { "name": "A", "components": [ { "type": "BoxCollider", "fields": { "size": [1, 1, 1], "Size": [2, 2, 2] } } ] } ] }""",
             ["component BoxCollider, field 'Size'", "'size' and 'Size' set the same value of BoxCollider"] },
         { "a repeated name", """{ "objects": [ { "name": "A", "children": [ { "name": "B" }, { "name": "C" }, { "name": "B", "postion": [0, 0, 0] } ] } ] }""",
