@@ -283,13 +283,13 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDispos
         switch (rng.Next(13))
         {
             case 9:
-                return Structured(seed, file, original, rng, "made null", NullSomeValue);
+                return Structured(seed, file, original, rng, NullSomeValue);
             case 10:
-                return Structured(seed, file, original, rng, "an array's entry copied", RepeatSomeEntry);
+                return Structured(seed, file, original, rng, RepeatSomeEntry);
             case 11:
-                return Structured(seed, file, original, rng, "a text made long", LengthenSomeText);
+                return Structured(seed, file, original, rng, LengthenSomeText);
             case 12:
-                return Structured(seed, file, original, rng, "a road lengthened", LengthenSomeRoad);
+                return Structured(seed, file, original, rng, LengthenSomeRoad);
             case 0:
             {
                 int i = At();
@@ -343,13 +343,13 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDispos
 
     private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    /// <summary>A mutant made by <paramref name="change"/> on the file's values; the file unchanged when it has none to change.</summary>
-    private static Mutant Structured(int seed, string file, byte[] original, Random rng, string what, Func<JsonNode, Random, string?> change)
+    /// <summary>A mutant made by <paramref name="change"/> on the file's values, which says what it did; the file unchanged when it has nothing to change.</summary>
+    private static Mutant Structured(int seed, string file, byte[] original, Random rng, Func<JsonNode, Random, string?> change)
     {
         var root = JsonNode.Parse(original, documentOptions: ReadOptions)!;
-        return change(root, rng) is { } where
-            ? new(seed, file, $"{what}: {where}", Encoding.UTF8.GetBytes(root.ToJsonString()))
-            : new(seed, file, $"unchanged ({what}: nothing to change)", original);
+        return change(root, rng) is { } how
+            ? new(seed, file, how, Encoding.UTF8.GetBytes(root.ToJsonString()))
+            : new(seed, file, "unchanged (nothing to change)", original);
     }
 
     /// <summary>Every value under <paramref name="node"/> (itself included), depth first.</summary>
@@ -388,7 +388,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDispos
         if (Pick(Values(root).Where(v => v.Parent is not null), rng) is not { } v) return null;
         string where = v.GetPath();
         Replace(v, null);
-        return where;
+        return $"{where} made null";
     }
 
     private static readonly int[] Copies = [300, 5_000, 200_000];
@@ -420,6 +420,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDispos
     private static string? LengthenSomeRoad(JsonNode root, Random rng)
     {
         var roads = Values(root).OfType<JsonObject>().Where(o => o["segments"] is JsonArray).ToList();
+        // Without a road, another array grows instead.
         if (roads.Count == 0) return RepeatSomeEntry(root, rng);
         var road = roads[rng.Next(roads.Count)];
         var segments = (JsonArray)road["segments"]!;
