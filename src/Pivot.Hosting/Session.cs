@@ -63,6 +63,8 @@ public sealed class Session
             DataDirectory = dataDirectory,
             Seed = options.Seed ?? replay?.Seed ?? new RuntimeOptions().Seed,
             LogToFile = notice is null,
+            // The frame that completes a level does not wait for the disk.
+            WriteStoreInBackground = true,
         });
         GameSetup.Configure(runtime);
         // The game's scenes come first; the desktop's own demo scenes fill in behind them.

@@ -178,10 +178,19 @@ public sealed class PublisherService : EngineSystem
         Runtime.Log.Info(custom.Length == 0
             ? $"publisher service: {eventName} {type} level {level}"
             : $"publisher service: {eventName} {type} level {level} ({custom})");
-        bool written = Append(line);
-        if (staged >= 0 && written)
+        if (staged < 0) Written(line, Append(line), false, recorded);
+        // A prepared line reaches the event file only once the store holds it with the progress it
+        // goes with (the store may write in the background), so that the file never holds a
+        // completion the store has not recorded.
+        else Store.WhenWritten(() => Written(line, Append(line), true, recorded));
+    }
+
+    private void Written(string line, bool written, bool staged, Action<bool>? recorded)
+    {
+        int at = staged && written ? prepared.FindIndex(p => p.line == line) : -1;
+        if (at >= 0)
         {
-            prepared.RemoveAt(staged);
+            prepared.RemoveAt(at);
             Store.SetPending(PendingOwner, prepared.Count == 0 ? null : string.Join('\n', prepared.Select(p => p.line)));
         }
         if (recorded is not null) recordedCallbacks.Add((recorded, written, Runtime.Time.FrameCount));

@@ -133,6 +133,22 @@ public class CutRequestTests
         Assert.Equal(1, w.System.Stats.Failed);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mesh_written_in_place_after_the_request_is_cut_as_it_is_when_its_pieces_come(bool asynchronous)
+    {
+        using var w = new CutWorld(asynchronous);
+        var mesh = w.Item.GetComponent<MeshHolder>()!.Mesh!;
+        w.Cut(w.Item, Vec3.Zero, Vec3.UnitY);
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] *= 2;
+        mesh.MarkChanged();
+        w.World.Host.RunFrames(2);
+        Assert.Equal(2, w.SetUps.Count);
+        Assert.All(w.SetUps, s => Assert.Equal(1f, s.mesh.Vertices.Max(p => MathF.Abs(p.X))));
+    }
+
     [Fact]
     public void A_target_removed_before_its_pieces_come_is_not_cut()
     {
