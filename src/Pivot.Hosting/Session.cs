@@ -204,8 +204,7 @@ public sealed class ReplaySession(Replay? playing, ReplayRecorder? recorder, str
     public float BeforeFrame(int frame, Runtime runtime, float frameTime)
     {
         if (player is not null) return player.BeforeFrame(frame, runtime);
-        recorder?.Capture(frame, runtime.Input, frameTime, runtime.ScreenWidth, runtime.ScreenHeight);
-        return frameTime;
+        return recorder?.Capture(frame, runtime.Input, frameTime, runtime.ScreenWidth, runtime.ScreenHeight) ?? frameTime;
     }
 
     /// <summary>Saves the recording, if one was asked for; a failure is logged with the path.</summary>

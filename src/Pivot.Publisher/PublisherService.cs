@@ -29,6 +29,7 @@ public sealed class PublisherService : EngineSystem
     private int initializedFrame;
     private RemoteSink? remote;
     private bool remoteLooked;
+    private bool refusedFile;
 
     /// <summary>Owner name of the service's pending text in the store.</summary>
     private const string PendingOwner = "analytics";
@@ -268,6 +269,7 @@ public sealed class PublisherService : EngineSystem
     private static string ReadTail(string path)
     {
         const int TailBytes = 64 * 1024;
+        if (FileKinds.NotAFile(path) is not null) return "";
         try
         {
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -287,6 +289,15 @@ public sealed class PublisherService : EngineSystem
     private bool Append(string line)
     {
         string path = EventFilePath;
+        if (refusedFile) return false;
+        if (FileKinds.NotAFile(path) is { } refused)
+        {
+            // Not ours to replace, and writing to it could block the game: this run goes on
+            // without the file. A completion's line stays pending in the store for the next start.
+            refusedFile = true;
+            Runtime.Log.Error($"publisher service: the event file {refused}; no events are written to it this run");
+            return false;
+        }
         try
         {
             Directory.CreateDirectory(Runtime.DataDirectory);

@@ -87,7 +87,8 @@ public class CutRequestTests
     public void A_slow_worker_makes_the_main_thread_wait_and_the_pieces_still_come_one_frame_later()
     {
         using var w = new CutWorld(asynchronous: true);
-        w.System.BeforeWork = () => Thread.Sleep(150);
+        // The worker holds its cut until the main thread is waiting for it, however busy the machine.
+        w.System.BeforeWork = () => SpinWait.SpinUntil(() => w.System.Stats.WorkerWaits > 0, TimeSpan.FromMinutes(2));
         w.World.Host.RunFrames(2);
         w.Cut(w.Item, Vec3.Zero, Vec3.UnitY);
         int requested = w.World.Runtime.Time.FrameCount;
