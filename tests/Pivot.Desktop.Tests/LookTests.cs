@@ -118,7 +118,7 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
         // The road runs on past the first frustum: the next one's map is drawn ahead, a strip a
         // frame, and taken over when the camera gets there. The warm-up drew the first whole, so
         // play never needs to.
-        Assert.InRange(ahead, Renderer.AheadStrips, frames / 20);
+        Assert.InRange(ahead, ShadowCache.AheadStrips, frames / 20);
         Assert.Equal(0, whole);
     }
 

@@ -113,15 +113,9 @@ public class StaticBatchTests
         (StillShadows.Drawing drawn, string moving) Frame()
         {
             batches.Update(pieces, Parts);
-            var drawn = still.Due(batches);
             changed.Clear();
-            if (drawn != StillShadows.Drawing.None)
-            {
-                still.ChangedBoxes(batches, changed);
-                still.Clear();
-                foreach (var b in batches.All) still.Add(b);
-            }
-            still.BeginMoving();
+            var drawn = still.Due(batches, changed);
+            if (drawn != StillShadows.Drawing.None) still.Drew([.. batches.All], whole: drawn == StillShadows.Drawing.Whole);
             return (drawn, string.Join(",", pieces.Where(p => still.CastsMoving(batches, p.Renderer)).Select(p => p.Renderer.SceneObject.Name)));
         }
         const StillShadows.Drawing None = StillShadows.Drawing.None, Changed = StillShadows.Drawing.Changed, Whole = StillShadows.Drawing.Whole;
