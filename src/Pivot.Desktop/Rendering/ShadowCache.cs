@@ -302,24 +302,50 @@ internal sealed class ShadowCache : IDisposable
 
     /// <summary>
     /// Draws into the bound map, clipped to <paramref name="square"/>, what of a still batch
-    /// reaches into it: the batch's mesh when most of it lies inside, else its pieces that reach
-    /// in, each on its own (a batch of a fruit stall holds hundreds, most of them elsewhere).
+    /// reaches into it: the batch's mesh when most of it lies inside, else the triangles of its
+    /// pieces that reach in (a batch of a fruit stall holds hundreds, most of them elsewhere).
+    /// Those are the batch's own triangles, not the pieces' meshes: a piece drawn on its own
+    /// rounds its vertices otherwise than its batch did, and its shadow's edge would not be the
+    /// one the rest of the map and a map drawn whole have.
     /// </summary>
     private void DrawStillInto(TexelSquare square, StaticBatches.Batch batch, ShadowFrustum frustum)
     {
         var reach = TexelSquare.Of(frustum.MapSquare(batch.Bounds));
         if (!square.Meets(reach)) return;
-        if (2 * square.Overlap(reach) >= reach.Area)
+        var chunks = meshes.Get(batch.Mesh, 0);
+        // A batch's vertices fit one chunk; should they not, the chunks' triangles are not the batch's spans.
+        if (2 * square.Overlap(reach) >= reach.Area || chunks.Length != 1)
         {
-            foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity);
+            foreach (var chunk in chunks) Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity);
             return;
         }
-        foreach (var (piece, subMesh) in batch.Members)
+        // Pieces side by side in the batch go in one draw.
+        int from = 0, to = 0;
+        for (int m = 0; m < batch.Members.Count; m++)
         {
-            if (!square.Meets(TexelSquare.Of(frustum.MapSquare(piece.Box)))) continue;
-            var world = Matrix4x4.Transpose(piece.World);
-            foreach (var chunk in meshes.Get(piece.Mesh, subMesh)) Raylib.DrawMesh(chunk, depthMaterial, world);
+            if (!square.Meets(TexelSquare.Of(frustum.MapSquare(batch.Members[m].track.Box)))) continue;
+            var (start, end) = batch.Spans[m];
+            if (start != to)
+            {
+                DrawIndices(chunks[0], from, to, frustum);
+                from = start;
+            }
+            to = end;
         }
+        DrawIndices(chunks[0], from, to, frustum);
+    }
+
+    /// <summary>Draws the triangles of a world-space mesh listed from index <paramref name="from"/> up to <paramref name="to"/> into the bound map, as a whole mesh is drawn.</summary>
+    private unsafe void DrawIndices(Raylib_cs.Mesh mesh, int from, int to, ShadowFrustum frustum)
+    {
+        if (to <= from) return;
+        Rlgl.EnableShader(depthShader.Id);
+        // The model and view are the identity: the projection alone, as a whole mesh's is.
+        Rlgl.SetUniformMatrix(depthShader.Locs[(int)ShaderLocationIndex.MatrixMvp], Matrix4x4.Transpose(frustum.ViewProjection));
+        Rlgl.EnableVertexArray(mesh.VaoId);
+        Rlgl.DrawVertexArrayElements(from, to - from, null);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
     }
 
     /// <summary>
