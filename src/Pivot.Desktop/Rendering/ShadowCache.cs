@@ -426,6 +426,8 @@ internal sealed class ShadowCache : IDisposable
         uint fbo = Rlgl.LoadFramebuffer();
         uint depth = Rlgl.LoadTextureDepth(MapSize, MapSize, false);
         if (fbo == 0 || depth == 0) return "no depth texture could be made";
+        // The frame's map is a copy of the still map where nothing moved: the copy must be exact.
+        GlExtras.MakeFloatDepth(depth, MapSize);
         if (compare) GlExtras.MakeDepthCompare(depth);
         Rlgl.EnableFramebuffer(fbo);
         GlExtras.NoColourBuffers();
