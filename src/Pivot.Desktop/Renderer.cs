@@ -12,7 +12,8 @@ namespace Pivot.Desktop;
 /// <summary>
 /// Draws a frame into the window: a sky gradient, the scene's meshes lit by the sun with soft
 /// shadows (from the depth map <see cref="ShadowCache"/> draws for the frame), a highlight, rim
-/// light and haze per material and camera, then particles and gizmos in 3D, and the overlay and 3D text labels in screen space.
+/// light and haze per material and camera, then particles and gizmos in 3D, and the overlay and
+/// 3D text labels in screen space.
 /// Where the GPU cannot build the lit program or the shadow maps, it draws with a plain lit
 /// program and says so once.
 /// <para>

@@ -31,8 +31,9 @@ namespace Pivot.Desktop;
 /// </list>
 /// <para>
 /// With <c>reference</c> set, the frustum is chosen as above but no map is kept: every caster is
-/// drawn into the frame's map, cleared whole, each frame. The two draw the same shadows, but where a
-/// piece has just left a batch (the still map shows it where it was for up to
+/// drawn into the frame's map, cleared whole, each frame. The frustum follows from the camera's
+/// path alone, never from what was drawn, so the two draw the same shadows, except where a piece
+/// has just left a batch (the still map shows it where it was for up to
 /// <see cref="StillShadows.RedrawFrames"/> frames).
 /// </para>
 /// </summary>
