@@ -6,8 +6,8 @@ namespace Pivot.Desktop;
 
 /// <summary>
 /// The few GL calls the window library does not wrap and the renderer needs: depth-compare
-/// sampling (hardware-filtered shadow lookups), float depth storage, polygon offset (slope-scaled depth bias), the
-/// depth test's comparison, time stamps on the GPU (for timing a pass), the renderer's name and
+/// sampling (hardware-filtered shadow lookups), float depth storage, polygon offset (slope-scaled
+/// depth bias), the depth test's comparison, time stamps on the GPU (for timing a pass), the renderer's name and
 /// the window's samples, and flushing or waiting for the queued drawing. The entry points are the ones the library itself
 /// loaded, taken from its exported function-pointer table; where it does not export them the
 /// system GL library is asked. <see cref="Available"/> is false when neither has them, and the
