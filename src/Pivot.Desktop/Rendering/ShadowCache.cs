@@ -143,7 +143,26 @@ internal sealed class ShadowCache : IDisposable
     /// </summary>
     public ShadowFrustum Draw(in ShadowFrustum.View view, Vec3 lightDirection, Bounds scene, List<DrawItem> casters, bool counted)
     {
-        var fitted = ShadowFrustum.Fit(view, lightDirection, scene, MapSize);
+        if (counted) Frames++;
+        var (frustum, tookNext) = ChooseFrustum(ShadowFrustum.Fit(view, lightDirection, scene, MapSize));
+        if (reference)
+        {
+            DrawEveryCaster(frustum, casters);
+            return frustum;
+        }
+        var redrawn = DrawHeld(frustum, tookNext, counted, out bool drewHeld);
+        DrawAhead(drawStrip: !drewHeld, counted);
+        // All of the frame's map is the new still map's when the maps changed places.
+        DrawFrameMap(frustum, casters, tookNext ? TexelSquare.Whole : redrawn);
+        return frustum;
+    }
+
+    /// <summary>
+    /// The frustum for the frame (step 1), and whether it is the one drawn ahead, now held; looks
+    /// ahead for the next one (step 3). Follows from the fitted regions alone.
+    /// </summary>
+    private (ShadowFrustum frustum, bool tookNext) ChooseFrustum(ShadowFrustum fitted)
+    {
         var drift = lastFittedCentre is { } last ? fitted.Center - last : Vec2.Zero;
         lastFittedCentre = fitted.Center;
         // A frame without a shadow pass may have seen pieces leave that the map ahead shows: it
@@ -151,7 +170,6 @@ internal sealed class ShadowCache : IDisposable
         bool fresh = forgotten || batches.Frame != lastBatchFrame + 1;
         (forgotten, lastBatchFrame) = (false, batches.Frame);
         if (fresh) next = null;
-        if (counted) Frames++;
 
         bool tookNext = false;
         if (held is not { } frustum || !frustum.Holds(fitted, HoldShare))
@@ -178,17 +196,17 @@ internal sealed class ShadowCache : IDisposable
             var ahead = fitted.Moved(drift * AheadFrames, MapSize);
             if (!frustum.Holds(ahead, HoldShare)) (next, nextStrips) = (ahead.Widened(HoldShare, MapSize), 0);
         }
+        return (frustum, tookNext);
+    }
 
-        if (reference)
-        {
-            DrawEveryCaster(frustum, casters);
-            return frustum;
-        }
-
-        // The held map: the rest of it, when it was drawn ahead and the camera came early; then
-        // what changed since it was drawn.
+    /// <summary>
+    /// The held still map (step 2): the rest of it, when it was drawn ahead and the camera came
+    /// early; then what changed since it was drawn. Returns the square drawn again.
+    /// </summary>
+    private TexelSquare DrawHeld(ShadowFrustum frustum, bool tookNext, bool counted, out bool drewHeld)
+    {
         var redrawn = default(TexelSquare);
-        bool drewHeld = false;
+        drewHeld = false;
         var due = still.Due(batches, changedBoxes);
         if (tookNext && nextStrips < AheadStrips && due != StillShadows.Drawing.Whole)
         {
@@ -220,27 +238,31 @@ internal sealed class ShadowCache : IDisposable
             foreach (var batch in still.Batches) meshes.Get(batch.Mesh, 0);
         }
         if (counted && drewHeld) StillDraws++;
+        return redrawn;
+    }
 
-        if (next is { } coming)
-        {
-            // The map ahead learns of the pieces that leave, as the held map does (what it learnt
-            // before its first strip is forgotten there).
-            nextStill.Due(batches, changedBoxes);
-            changedBoxes.Clear();
-            if (!drewHeld && nextStrips < AheadStrips)
-            {
-                DrawStill(nextMap, coming, TexelSquare.Strips(nextStrips, nextStrips + 1, AheadStrips));
-                if (nextStrips == 0) nextStill.Drew(drawnBatches, whole: true);
-                else nextStill.DrewStrip(drawnBatches);
-                nextStrips++;
-                if (counted) StripsAhead++;
-            }
-        }
+    /// <summary>The map ahead (step 3): learns of the pieces that leave, and gets its next strip when <paramref name="drawStrip"/>.</summary>
+    private void DrawAhead(bool drawStrip, bool counted)
+    {
+        if (next is not { } coming) return;
+        // What it learnt before its first strip is forgotten there.
+        nextStill.Due(batches, changedBoxes);
+        changedBoxes.Clear();
+        if (!drawStrip || nextStrips == AheadStrips) return;
+        DrawStill(nextMap, coming, TexelSquare.Strips(nextStrips, nextStrips + 1, AheadStrips));
+        if (nextStrips == 0) nextStill.Drew(drawnBatches, whole: true);
+        else nextStill.DrewStrip(drawnBatches);
+        nextStrips++;
+        if (counted) StripsAhead++;
+    }
 
-        // The frame's map back to the still map where it differs and where that was just drawn
-        // (all of it when the maps changed places), then everything whose shadow the still map
-        // does not hold over it.
-        if (tookNext) framePainted.Add(TexelSquare.Whole);
+    /// <summary>
+    /// The frame's map (step 4): back to the still map where it differs and over
+    /// <paramref name="redrawn"/>, then every caster whose shadow the still map does not hold
+    /// over it, nearer depths winning.
+    /// </summary>
+    private void DrawFrameMap(ShadowFrustum frustum, List<DrawItem> casters, TexelSquare redrawn)
+    {
         framePainted.Add(redrawn);
         if (framePainted.Count > 0) CopyStillDepths(framePainted);
         framePainted.Clear();
@@ -261,7 +283,6 @@ internal sealed class ShadowCache : IDisposable
             if (drawn) framePainted.Add(TexelSquare.Of(frustum.MapSquare(item.Bounds)));
         }
         EndMap();
-        return frustum;
     }
 
     /// <summary>Every caster into the frame's map, cleared whole: the built batches that cast, and each other piece that does.</summary>
