@@ -138,7 +138,7 @@ public static class Cli
         w.WriteLine("Keys in the window:");
         foreach (var (key, meaning) in Keys) w.WriteLine($"  {key,-18} {meaning}");
         w.WriteLine();
-        w.WriteLine("A bad option or value exits with code 2.");
+        w.WriteLine("A bad option or value exits with code 2, and so does a headless run whose scene fails to load.");
         return w.ToString();
     }
 

@@ -39,6 +39,7 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData("""{ "events": null }""", "\"events\" must be a list of input events, not null")]
     [InlineData("""{ "events": [ null ] }""", "event 1 is null")]
+    [InlineData("""{ "scene": null, "events": [] }""", "\"scene\" must be a scene name")]
     [InlineData("""{ "events": [ { "frame": 100000000, "kind": "Press" } ] }""", "event 1 is at frame 100000000; events must be at frames 0 to 216000")]
     [InlineData("""{ "events": [ { "frame": 2147483647, "kind": "Press" } ] }""", "event 1 is at frame 2147483647")]
     [InlineData("""{ "frameTimes": [ 0.016, -1 ] }""", "frame time 2 is -1")]
@@ -49,6 +50,7 @@ public sealed class CommandLineTests : IDisposable
         using var run = new PivotProcess(null, "--headless", "--replay", File("run.json", replay), "--data", dir);
         Assert.Equal(2, run.WaitForExit());
         Assert.Contains(message, run.Output);
+        Assert.DoesNotContain("Exception", run.Output);
     }
 
     [Fact]
@@ -70,6 +72,18 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2, run.WaitForExit());
         Assert.Contains("the boot scene (Scenes/boot.json) is damaged: Scenes/boot.json: line 1, column 27: not UTF-8 text", run.Output);
         Assert.DoesNotContain("scene 'demo'", run.Output);
+    }
+
+    [Fact]
+    public void A_level_the_boot_scene_cannot_load_ends_a_headless_run_with_2_naming_it()
+    {
+        string content = PivotProcess.CopyOfShippedContent(dir);
+        System.IO.File.WriteAllText(Path.Combine(content, "Scenes", "level0.json"), """{ "objects": [ { "name": 3 } ] }""");
+        using var run = PivotProcess.WithContent(content, "--headless", "--data", dir);
+        Assert.Equal(2, run.WaitForExit());
+        Assert.Contains("pivot: the run cannot go on: Scenes/level0.json", run.Output);
+        Assert.Contains("\"name\" must be a text", run.Output);
+        Assert.Contains("scene=boot", run.Output);
     }
 
     [Fact]

@@ -40,7 +40,7 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
     {
         string png = Path.Combine(dir, name + ".png");
         using var run = PivotProcess.InWindow(Display, content, [.. args, "--screenshot", png, "--data", Path.Combine(dir, name + "-data")]);
-        Assert.True(run.WaitForExit(120) == 0, run.Output);
+        Assert.True(run.WaitForExit() == 0, run.Output);
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((Width, Height), (image.Width, image.Height));
         return image;
@@ -108,7 +108,7 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
     {
         using var run = PivotProcess.InWindow(Display, DataPaths.FindContentRoot(),
             ["--scene", "level0", "--replay", Path.Combine(DataPaths.FindContentRoot(), "Replays", "level0.json"), "--frames", "360", "--stats", "--data", Path.Combine(dir, "data")]);
-        Assert.True(run.WaitForExit(120) == 0, run.Output);
+        Assert.True(run.WaitForExit() == 0, run.Output);
         var m = System.Text.RegularExpressions.Regex.Match(run.Output,
             @"shadows in (\d+) frames; the still casters' map drawn in (\d+) of them \((\d+) whole\), the next frustum's ahead of the camera in (\d+)");
         Assert.True(m.Success, run.Output);
