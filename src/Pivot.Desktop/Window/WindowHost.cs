@@ -50,7 +50,7 @@ public static class WindowHost
 
         var pacer = new FramePacer(TargetFrameRate(runtime));
         var audio = AudioOutput.Open(log);
-        var renderer = new Renderer(log) { ShowGizmos = options.Gizmos, Notice = session.Notice, MeasurePasses = options.Stats };
+        var renderer = new Renderer(log, options.ReferenceShadows) { ShowGizmos = options.Gizmos, Notice = session.Notice, MeasurePasses = options.Stats };
         using var authoring = new LevelAuthoring(runtime, watchFiles: options.Scene is not null);
         var collector = new FrameCollector();
         string? screenshot = options.Screenshot is { } s ? Path.GetFullPath(s) : null;
