@@ -21,8 +21,9 @@ public static class Cli
     private static readonly Option<bool> StatsOpt = new("--stats") { Description = "on exit print the frames run and the median and p99 frame time" };
     private static readonly Option<string> RecordOpt = new("--record") { Description = "record this run's input to a replay file", HelpName = "FILE" };
     private static readonly Option<string> ReplayOpt = new("--replay") { Description = "play a replay file's input", HelpName = "FILE" };
+    private static readonly Option<string> ShadowsOpt = new("--shadows") { Description = "cached (the default), or reference: every caster drawn into the shadow map each frame", HelpName = "MODE" };
 
-    private static readonly Option[] All = [SceneOpt, HeadlessOpt, FramesOpt, ScreenshotOpt, DataOpt, SeedOpt, GizmosOpt, StatsOpt, RecordOpt, ReplayOpt];
+    private static readonly Option[] All = [SceneOpt, HeadlessOpt, FramesOpt, ScreenshotOpt, DataOpt, SeedOpt, GizmosOpt, StatsOpt, RecordOpt, ReplayOpt, ShadowsOpt];
 
     /// <summary>What a valued option takes, in the words of the message when it is missing or wrong.</summary>
     private static readonly Dictionary<Option, string> Expected = new()
@@ -34,12 +35,17 @@ public static class Cli
         [SeedOpt] = "a whole number, such as --seed 7",
         [RecordOpt] = "a file to write, such as --record run.json",
         [ReplayOpt] = "a replay file, such as --replay run.json",
+        [ShadowsOpt] = "cached or reference, such as --shadows reference",
     };
 
     /// <summary>The keys of the window, for the help.</summary>
     private static readonly (string key, string meaning)[] Keys =
     [
-        ("tap, click", "flip the circle to the other side"),
+        ("tap, click", "start; flip the circle to the other side; the end card's button"),
+        ("Space, Enter", "a tap, as above"),
+        ("gamepad A (south)", "a tap, as above"),
+        ("gamepad Start", "start; restart a run under way; the end card's button"),
+        ("Tab, arrows, d-pad", "choose a button on the start and end screens (shown with a ring)"),
         ("R", "restart the level"),
         ("Esc", "quit"),
         ("F1", "show or hide gizmos"),
@@ -48,10 +54,20 @@ public static class Cli
         ("M", "sound off or on"),
     ];
 
+    /// <summary>The game's version, as the build sets it.</summary>
+    public static string Version { get; } =
+        typeof(Cli).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute a, ..] ? a.InformationalVersion : "unknown";
+
     /// <summary>Parses <paramref name="args"/> and runs; returns the process exit code.</summary>
     /// <param name="window">Runs a session in a window, unless the command line asks for none.</param>
     public static int Run(string[] args, Func<Session, int> window)
     {
+        if (args.Any(a => a is "--version"))
+        {
+            Console.Out.WriteLine($"pivot {Version}");
+            return 0;
+        }
         if (args.Any(a => a is "--help" or "-h" or "-?"))
         {
             Console.Out.Write(Help(DataPaths.FindContentRoot()));
@@ -103,6 +119,7 @@ public static class Cli
             Stats = r.GetValue(StatsOpt),
             Record = r.GetValue(RecordOpt),
             Replay = r.GetValue(ReplayOpt),
+            ReferenceShadows = r.GetValue(ShadowsOpt) == "reference",
         };
         problem = options switch
         {
@@ -111,6 +128,7 @@ public static class Cli
             { Headless: true, Screenshot: not null } => "--screenshot needs a window; leave out --headless to take one",
             { Record: not null, Replay: not null } => "--record and --replay cannot be used together: a run either records or plays back",
             { Screenshot: { } s } when !s.EndsWith(".png", StringComparison.OrdinalIgnoreCase) => $"--screenshot needs {Expected[ScreenshotOpt]}; '{s}' does not end in .png",
+            _ when r.GetValue(ShadowsOpt) is { } m && m is not ("cached" or "reference") => $"--shadows needs {Expected[ShadowsOpt]}; '{m}' is not one",
             _ => "",
         };
         return problem.Length == 0;
@@ -125,7 +143,7 @@ public static class Cli
         w.WriteLine("Usage: pivot [options]");
         w.WriteLine();
         w.WriteLine("Options:");
-        var rows = All.Select(o => (o.HelpName is { } v ? $"{o.Name} {v}" : o.Name, o.Description ?? "")).Append(("--help", "show this help"));
+        var rows = All.Select(o => (o.HelpName is { } v ? $"{o.Name} {v}" : o.Name, o.Description ?? "")).Append(("--version", "print the version")).Append(("--help", "show this help"));
         foreach (var (name, text) in rows) w.WriteLine($"  {name,-18} {text}");
         w.WriteLine();
         w.WriteLine("Scenes:");
@@ -134,7 +152,7 @@ public static class Cli
         w.WriteLine("Keys in the window:");
         foreach (var (key, meaning) in Keys) w.WriteLine($"  {key,-18} {meaning}");
         w.WriteLine();
-        w.WriteLine("A bad option or value exits with code 2.");
+        w.WriteLine("A bad option or value exits with code 2, and so does a headless run whose scene fails to load.");
         return w.ToString();
     }
 

@@ -51,6 +51,8 @@ public sealed class Session
         }
 
         string dataDirectory = DataPaths.Resolve(options.DataDirectory);
+        // The usual place moved (on Windows and macOS): a player's progress comes along once.
+        string? adopted = DataPaths.Named(options.DataDirectory) is null ? DataPaths.AdoptOlder(dataDirectory, DataPaths.Older()) : null;
         string? notice = null;
         if (DataDirectoryProblem(dataDirectory) is { } dataProblem)
         {
@@ -63,11 +65,14 @@ public sealed class Session
             DataDirectory = dataDirectory,
             Seed = options.Seed ?? replay?.Seed ?? new RuntimeOptions().Seed,
             LogToFile = notice is null,
+            // The frame that completes a level does not wait for the disk.
+            WriteStoreInBackground = true,
         });
         GameSetup.Configure(runtime);
         // The game's scenes come first; the desktop's own demo scenes fill in behind them.
         runtime.SceneSource = new FallbackSceneSource(runtime.SceneSource, new DemoScenes());
         if (notice is not null) runtime.Log.Error(notice);
+        if (adopted is not null) runtime.Log.Info(adopted);
 
         // A replay starts where it was recorded unless the command line names a scene.
         string? scene = options.Scene ?? (replay is { Scene.Length: > 0 } ? replay.Scene : null);
@@ -199,8 +204,7 @@ public sealed class ReplaySession(Replay? playing, ReplayRecorder? recorder, str
     public float BeforeFrame(int frame, Runtime runtime, float frameTime)
     {
         if (player is not null) return player.BeforeFrame(frame, runtime);
-        recorder?.Capture(frame, runtime.Input, frameTime, runtime.ScreenWidth, runtime.ScreenHeight);
-        return frameTime;
+        return recorder?.Capture(frame, runtime.Input, frameTime, runtime.ScreenWidth, runtime.ScreenHeight) ?? frameTime;
     }
 
     /// <summary>Saves the recording, if one was asked for; a failure is logged with the path.</summary>

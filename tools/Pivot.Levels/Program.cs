@@ -6,11 +6,13 @@ using Pivot.Levels;
 //                                   find tap schedules that complete the levels, write their replays
 //   play [--content DIR] [--runs N] [--threads N] [--seed S] [--follow] [LEVEL ...]
 //                                   a model person plays the levels many times; how often it finishes
+//   report [--chart FILE.png] FILE|DIR ...   how the levels are played, from analytics.jsonl files
 return args.Length == 0 ? Help(2) : args[0] switch
 {
     "format" => FormatCommand.Run(args[1..]),
     "solve" => SolveCommand.Run(args[1..]),
     "play" => PlayCommand.Run(args[1..]),
+    "report" => ReportCommand.Run(args[1..]),
     "--help" or "-h" or "help" => Help(0),
     _ => Unknown(args[0]),
 };
@@ -21,6 +23,7 @@ static int Help(int code)
     w.WriteLine("usage: pivot-levels format [--check] FILE|DIR ...");
     w.WriteLine("       pivot-levels solve [--content DIR] [--dry-run] [--verbose] [LEVEL ...]");
     w.WriteLine("       pivot-levels play [--content DIR] [--runs N] [--threads N] [--seed S] [--follow] [LEVEL ...]");
+    w.WriteLine("       pivot-levels report [--chart FILE.png] FILE|DIR ...");
     return code;
 }
 

@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Pivot.Desktop;
 
 /// <summary>
-/// The run in a window: a resizable portrait window titled "Pivot" that runs one engine frame per
+/// The run in a window: a resizable portrait window titled "Pivot" and the version, that runs one engine frame per
 /// drawn frame at the game's target frame rate (60 unless it asks otherwise).
 /// Esc quits, F11 or Alt+Enter toggles fullscreen, F1 toggles gizmos, F2 the replay's path
 /// (<see cref="LevelAuthoring"/>, which also reloads an edited scene). While the window is
@@ -44,11 +44,13 @@ public static class WindowHost
         // Esc is handled below together with the other keys.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinSize, WindowPlacement.MinSize);
+        SetIcon(runtime.ContentRoot, log);
+        if (!QuickPresses.Install()) log.Info("window: mouse buttons are read once a frame here, so a click shorter than a frame may be missed");
         if (placement.HasPosition) Raylib.SetWindowPosition(placement.X, placement.Y);
 
         var pacer = new FramePacer(TargetFrameRate(runtime));
         var audio = AudioOutput.Open(log);
-        var renderer = new Renderer(log) { ShowGizmos = options.Gizmos, Notice = session.Notice, MeasurePasses = options.Stats };
+        var renderer = new Renderer(log, options.ReferenceShadows) { ShowGizmos = options.Gizmos, Notice = session.Notice, MeasurePasses = options.Stats };
         using var authoring = new LevelAuthoring(runtime, watchFiles: options.Scene is not null);
         var collector = new FrameCollector();
         string? screenshot = options.Screenshot is { } s ? Path.GetFullPath(s) : null;
@@ -98,6 +100,7 @@ public static class WindowHost
         session.Replay.Finish(log);
         renderer.Dispose();
         audio.Dispose();
+        QuickPresses.Uninstall();
         Raylib.CloseWindow();
         if (options.Stats) PrintStats(driver.Stats, renderer, collector, TargetFrameRate(runtime));
         return renderer.ScreenshotFailed ? 1 : 0;
@@ -135,7 +138,8 @@ public static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F2)) authoring.TogglePath();
             authoring.Update(DateTime.UtcNow);
             renderer.PathLine = authoring.PathLine;
-            renderer.Notice = session.Notice is { } first && authoring.Notice is { } second ? $"{first}\n{second}" : session.Notice ?? authoring.Notice;
+            // A scene that failed to load (the level the start-up scene hands over to, say) stays on screen until one loads.
+            renderer.Notice = Lines(session.Notice, runtime.LoadError, authoring.Notice);
             runtime.Gizmos.Enabled = renderer.ShowGizmos;
 
             // A window that never had the focus (no window manager, as under Xvfb) keeps running.
@@ -167,6 +171,7 @@ public static class WindowHost
             lastStart = start;
 
             if (!session.Replay.IsPlaying) input.Poll(runtime.Input);
+            else input.Discard();
             runtime.ScreenWidth = Raylib.GetScreenWidth();
             runtime.ScreenHeight = Raylib.GetScreenHeight();
             return FrameTurn.Run;
@@ -243,6 +248,15 @@ public static class WindowHost
     /// <summary>A present longer than this, in milliseconds, was a pause of the window, not a frame.</summary>
     private const double StalledPresentMs = 250;
 
+    /// <summary>The texts given, one a line; null when none is; the one text itself when there is one.</summary>
+    private static string? Lines(params ReadOnlySpan<string?> texts)
+    {
+        string? result = null;
+        foreach (var t in texts)
+            if (t is not null) result = result is null ? t : $"{result}\n{t}";
+        return result;
+    }
+
     /// <summary>Draws <paramref name="notice"/>, if any, in a band across the top of the window, wrapped to its width.</summary>
     internal static void DrawNotice(string notice)
     {
@@ -283,7 +297,7 @@ public static class WindowHost
     private static void OpenWindow(WindowPlacement placement, Logger log)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(placement.Width, placement.Height, "Pivot");
+        Raylib.InitWindow(placement.Width, placement.Height, Title);
         if (!Raylib.IsWindowReady()) return;
         string renderer = GlExtras.Load() ? GlExtras.Renderer() : "";
         if (GlExtras.IsSoftware(renderer))
@@ -293,11 +307,35 @@ public static class WindowHost
             Raylib.CloseWindow();
             GlExtras.Forget();
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(placement.Width, placement.Height, "Pivot");
+            Raylib.InitWindow(placement.Width, placement.Height, Title);
             if (!Raylib.IsWindowReady()) return;
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
+
+    /// <summary>Gives the window the game's icon, at the sizes the desktop may pick from; without the files it keeps the default.</summary>
+    private static unsafe void SetIcon(string contentRoot, Logger log)
+    {
+        var images = new List<Image>();
+        foreach (int size in (int[])[16, 32, 48, 64, 128, 256])
+        {
+            string file = Path.Combine(contentRoot, "Icons", $"pivot-{size}.png");
+            if (!File.Exists(file)) continue;
+            var image = Raylib.LoadImage(file);
+            if (Raylib.IsImageValid(image)) images.Add(image);
+        }
+        if (images.Count == 0)
+        {
+            log.Info($"window: no icon under {Path.Combine(contentRoot, "Icons")}; the window keeps the default one");
+            return;
+        }
+        var array = images.ToArray();
+        fixed (Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        foreach (var image in array) Raylib.UnloadImage(image);
+    }
+
+    /// <summary>The window's title: the game's name and version.</summary>
+    internal static string Title => $"Pivot {Cli.Version}";
 
     private static string Samples()
     {
