@@ -44,7 +44,7 @@ public static class PlayCommand
 
         var style = new HumanStyle();
         Console.WriteLine($"A player who sees {style.Sight:0.#} units around it, reacts in {style.ReactionFrames * 1000 / 60} ms, taps at most every {style.MinTapGap} frames, " +
-                          $"{style.TimingSigmaFrames * 1000 / 60:0} ms off on average (at most {style.MaxErrorFrames * 1000 / 60} ms)" +
+                          $"its taps off by {style.TimingSigmaFrames * 1000 / 60:0} ms either way (a standard deviation; at most {style.MaxErrorFrames * 1000 / 60} ms)" +
                           (follow ? ", keeping to the line of the level's completing replay" : "") + $"; {runs} runs a level.");
         Console.WriteLine();
         Console.WriteLine("| Level | Completed | Median seconds to finish | Cuts that cut nothing | Where the failed runs failed (along the road: share of failures, what was touched) |");
