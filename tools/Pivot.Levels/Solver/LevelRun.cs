@@ -65,7 +65,7 @@ public static partial class LevelRun
     public static readonly Vec2 TapPoint = new(540, 900);
 
     /// <summary>
-    /// Runs <paramref name="replay"/> on <paramref name="level"/>. <paramref name="onFrame"/>, when
+    /// Runs <paramref name="replay"/> on <paramref name="level"/>. <paramref name="onLevelLoaded"/>, when
     /// given, is called once the level has loaded, with the runtime, for recording;
     /// <paramref name="afterFrame"/> after every frame of the level, when it has been recorded
     /// (a player that decides as it goes adds the replay's later events there).
