@@ -34,7 +34,9 @@ public class Scenery : Behaviour
     protected override void OnCreate()
     {
         var road = GetComponent<Road>();
-        if (road is null || items.Length == 0 || !(spacing > 0f)) return;
+        var look = Look.OfScene();
+        if (look is { items.Length: > 0 }) items = look.items;
+        if (road is null || !(spacing > 0f)) return;
         var path = road.Path;
         // Under a child at the road's origin, which the road's own placement leaves where it is.
         var holder = new SceneObject("Scenery");
@@ -42,22 +44,30 @@ public class Scenery : Behaviour
         uint state = (uint)seed * 2654435761u + 0x9E3779B9u;
         float edge = road.width * 0.5f + road.railWidth;
         int laid = 0;
-        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        Lay(items, spacing, near, far, minScale, maxScale);
+        // Set pieces stand beyond the small decor, where a wide window or a bend shows them.
+        if (look is { pieces.Length: > 0 }) Lay(look.pieces, look.pieceSpacing, far + 2.5f, far + 9f, 0.9f, 1.15f);
+
+        void Lay(SceneObject[] kinds, float every, float nearest, float farthest, float smallest, float largest)
         {
-            for (float s = path.Start - behind + spacing * Next(ref state); s < path.End + ahead && laid < MaxItems; s += spacing * (0.6f + 0.8f * Next(ref state)))
+            if (kinds.Length == 0) return;
+            foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
             {
-                var (p, h) = path.Frame(s);
-                float offset = edge + near + (far - near) * Next(ref state);
-                Vec3 at = p + RoadPath.RightOf(h) * (offset * side);
-                var template = items[(int)(Next(ref state) * items.Length) % items.Length];
-                float turn = 360f * Next(ref state), size = minScale + (maxScale - minScale) * Next(ref state);
-                // On the inside of a bend a point beside one stretch can lie on another.
-                if (MathF.Abs(path.Project(at).offset) < edge + near * 0.5f || !template.Exists()) continue;
-                var o = SceneObject.Instantiate(template, holder.Transform);
-                laid++;
-                o.Transform.LocalPosition = at + o.Transform.LocalPosition;
-                o.Transform.LocalRotation = Quat.Concatenate(o.Transform.LocalRotation, MathX.AngleAxis(turn, MathX.Up));
-                o.Transform.LocalScale *= size;
+                for (float s = path.Start - behind + every * Next(ref state); s < road.DrawnEnd + ahead && laid < MaxItems; s += every * (0.6f + 0.8f * Next(ref state)))
+                {
+                    var (p, h) = path.Frame(s);
+                    float offset = edge + nearest + (farthest - nearest) * Next(ref state);
+                    Vec3 at = p + RoadPath.RightOf(h) * (offset * side);
+                    var template = kinds[(int)(Next(ref state) * kinds.Length) % kinds.Length];
+                    float turn = 360f * Next(ref state), size = smallest + (largest - smallest) * Next(ref state);
+                    // On the inside of a bend a point beside one stretch can lie on another.
+                    if (MathF.Abs(path.Project(at).offset) < edge + nearest * 0.5f || !template.Exists()) continue;
+                    var o = SceneObject.Instantiate(template, holder.Transform);
+                    laid++;
+                    o.Transform.LocalPosition = at + o.Transform.LocalPosition;
+                    o.Transform.LocalRotation = Quat.Concatenate(o.Transform.LocalRotation, MathX.AngleAxis(turn, MathX.Up));
+                    o.Transform.LocalScale *= size;
+                }
             }
         }
     }
