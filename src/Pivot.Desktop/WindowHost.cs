@@ -33,6 +33,7 @@ public static class WindowHost
         }
         var store = runtime.GetSystem<PersistentStore>();
         var placement = WindowPlacement.Load(store, log);
+        if (options.Size is var (width, height)) placement = placement with { Width = width, Height = height };
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         OpenWindow(placement, log);
@@ -141,6 +142,8 @@ public static class WindowHost
 
             bool lastFrame = options.Frames is { } n && framesRun + 1 >= n;
             if (lastFrame && screenshot is not null) renderer.CaptureNextFrame(screenshot);
+            else if (screenshot is not null && Array.IndexOf(options.Shots, framesRun + 1) >= 0)
+                renderer.CaptureNextFrame(Path.Combine(Path.GetDirectoryName(screenshot)!, $"{Path.GetFileNameWithoutExtension(screenshot)}-{framesRun + 1}.png"));
             Raylib.BeginDrawing();
             runtime.Frame(dt, renderer);
             audio.Update(runtime);
