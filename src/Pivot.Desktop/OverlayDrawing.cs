@@ -12,7 +12,7 @@ namespace Pivot.Desktop;
 public sealed unsafe partial class Renderer
 {
     /// <summary>The symbols the interface draws as icons, beside the Latin letters; all in the one typeface.</summary>
-    public const string IconGlyphs = "▶◀►◄↻↺➜→←✕✓★✦♪♫⚙☰❤✔…";
+    public const string IconGlyphs = "▶◀►◄↻↺➜→←✕✓★✦♪♫⚙☰❤✔…◆";
 
     private static readonly string[] FontCandidates =
     [

@@ -26,6 +26,18 @@ public class Look : DataAsset
     /// <summary>Mean distance between two set pieces on one side, along the road. Default 22.</summary>
     [ContentRange(1, 10_000)] public float pieceSpacing = 22f;
 
+    /// <summary>Flat marks painted on the road (drawn only), one every <see cref="markSpacing"/> or so, in <see cref="paint"/>.</summary>
+    public SceneObject[] marks = [];
+
+    /// <summary>Small pieces standing on the rails, one every <see cref="postSpacing"/> on each side, in <see cref="paint"/>.</summary>
+    public SceneObject[] posts = [];
+
+    /// <summary>The material of the marks and posts; none leaves them their own.</summary>
+    public Material? paint;
+
+    /// <summary>Mean distance between two marks, and between two posts on one rail. Defaults 15 and 12.</summary>
+    [ContentRange(1, 10_000)] public float markSpacing = 15f, postSpacing = 12f;
+
     /// <summary>Colour at the far end of the view (the haze), and at the top of the sky gradient.</summary>
     public Rgba background = new(0.55f, 0.78f, 0.95f), sky = Rgba.Clear;
 

@@ -73,6 +73,9 @@ public class Road : Behaviour
     /// <summary>Where the drawn road ends: the end of the path, or past it by <see cref="RunOut"/>.</summary>
     public float DrawnEnd => endRail ? Path.End : Path.End + RunOut;
 
+    /// <summary>Distance along the road of the finish placed on it, or null when it has none.</summary>
+    public float? Finish { get; private set; }
+
     private RoadPath? path;
 
     /// <summary>The road's middle line in the road object's space.</summary>
@@ -97,6 +100,7 @@ public class Road : Behaviour
             if (child.SceneObject.GetComponent<EndTrigger>() is not null) finish = child.LocalPosition.Z;
             PlaceAlong(child);
         }
+        Finish = finish;
         if (finish is { } f) GiveRoute(f);
 
         if (Look.OfScene() is { } look)

@@ -47,6 +47,35 @@ public class Scenery : Behaviour
         Lay(items, spacing, near, far, minScale, maxScale);
         // Set pieces stand beyond the small decor, where a wide window or a bend shows them.
         if (look is { pieces.Length: > 0 }) Lay(look.pieces, look.pieceSpacing, far + 2.5f, far + 9f, 0.9f, 1.15f);
+        var renderers = new List<MeshRenderer>();
+        if (look is not null) Paint(look);
+
+        // Marks on the road and posts on the rails, which a window that shows only the road still sees.
+        void Paint(Look look)
+        {
+            float half = road.width * 0.5f;
+            if (look.posts.Length > 0)
+                for (float s = path.Start + look.postSpacing * 0.5f; s < road.DrawnEnd && laid < MaxItems; s += look.postSpacing)
+                    foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+                        Put(look.posts[(int)(Next(ref state) * look.posts.Length) % look.posts.Length], s, side * (half + road.railWidth * 0.5f), road.railHeight, 0f);
+            if (look.marks.Length > 0)
+                for (float s = path.Start + look.markSpacing; s < road.DrawnEnd - 2f && laid < MaxItems; s += look.markSpacing * (0.7f + 0.6f * Next(ref state)))
+                    Put(look.marks[(int)(Next(ref state) * look.marks.Length) % look.marks.Length], s, (half - 1.5f) * (2f * Next(ref state) - 1f), Road.SurfaceLift, 0f);
+
+            void Put(SceneObject template, float s, float across, float up, float turn)
+            {
+                if (!template.Exists()) return;
+                var (p, h) = path.Frame(s);
+                var o = SceneObject.Instantiate(template, holder.Transform);
+                laid++;
+                o.Transform.LocalPosition = p + RoadPath.RightOf(h) * across + new Vec3(0, up, 0) + o.Transform.LocalPosition;
+                o.Transform.LocalRotation = Quat.Concatenate(o.Transform.LocalRotation, MathX.AngleAxis(h + turn, MathX.Up));
+                if (look.paint is not { } paint) return;
+                renderers.Clear();
+                o.GetComponentsInChildren(renderers);
+                foreach (var r in renderers) r.Materials = [.. r.Materials.Select(_ => paint)];
+            }
+        }
 
         void Lay(SceneObject[] kinds, float every, float nearest, float farthest, float smallest, float largest)
         {
