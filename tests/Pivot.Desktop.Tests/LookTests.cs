@@ -204,6 +204,27 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
     }
 
     [WindowFact]
+    public void No_confetti_flies_behind_the_fail_card()
+    {
+        // Level18's failing run throws the ball back off a barrier, and the ball rolls on toward
+        // the finish. Confetti in a green nothing else in that level wears would show through
+        // the fail card's veil.
+        string content = Content("fail-confetti");
+        string confetti = Path.Combine(content, "Prefabs", "ConfettiBlastRainbow.json");
+        File.WriteAllText(confetti, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(confetti), "\"#[0-9a-f]{6}\"", "\"#00ff00\""));
+        string replay = Path.Combine(content, "Replays", "level18-fail.json");
+        var image = Shot(content, "fail-confetti", "--replay", replay, "--frames", (DecidedAt(content, replay) + 240).ToString());
+        int green = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var (r, g, b) = At(image, x, y);
+                if (g > 140 && r < 70 && b < 70) green++;
+            }
+        Assert.True(green == 0, $"{green} pixels of confetti show behind the fail card");
+    }
+
+    [WindowFact]
     public void The_progress_bar_grows_along_the_run()
     {
         string content = DataPaths.FindContentRoot();

@@ -103,3 +103,28 @@ public sealed class LookAndGemTests : IDisposable
 
     private static float Flat(Vec3 d) => MathF.Sqrt(d.X * d.X + d.Z * d.Z);
 }
+
+/// <summary>What comes after a failed run, played on from the shipped failing replays.</summary>
+public sealed class AfterTheFailTests : IDisposable
+{
+    private readonly GameWorld world = new(contentRoot: DataPaths.FindContentRoot());
+
+    public void Dispose() => world.Dispose();
+
+    [Theory]
+    [InlineData("level18")]
+    [InlineData("level11")]
+    public void A_failed_run_stays_failed_and_throws_no_confetti_while_the_fail_card_shows(string scene)
+    {
+        var replay = Replay.Load(Path.Combine(DataPaths.FindContentRoot(), "Replays", scene + "-fail.json"));
+        Assert.True(world.Runtime.LoadSceneNow(scene));
+        Assert.Equal(GameState.fail, GameRunner.Run(world.Host, new ReplayPlayer(replay)).State);
+        for (int i = 0; i < 600; i++)
+        {
+            world.Host.RunFrames(1);
+            Assert.Equal(GameState.fail, GameManager.Instance.gameState);
+            Assert.Null(world.Runtime.FindObjectsOfType<ParticleSystem>().FirstOrDefault(p => p.SceneObject.Name.StartsWith("ConfettiBlastRainbow")));
+        }
+        Assert.Equal(0, Store.GetInt(GameManager.LevelKey));
+    }
+}
