@@ -34,6 +34,9 @@ public class RunEffects : Behaviour
     /// <summary>Where on the screen the camera holds the thrown body, as a share of the height from the top. Default 0.3.</summary>
     public float HoldHeight = 0.3f;
 
+    /// <summary>Where the camera holds the player that reached the finish, as a share of the height from the top: low enough that the whole finish gate shows under the bar, above the card. Default 0.38.</summary>
+    public float FinishHoldHeight = 0.38f;
+
     /// <summary>Upward speed added to a body handed to physics when the run fails, in world units per second. Default 3.</summary>
     public float FailHop = 3f;
 
@@ -51,7 +54,7 @@ public class RunEffects : Behaviour
         {
             seen = state;
             if (state == GameState.fail) BeginFail(manager);
-            if (state is GameState.fail or GameState.complate) BeginHold(manager);
+            if (state is GameState.fail or GameState.complate) BeginHold(manager, state == GameState.complate);
         }
         if (sinceFail < 0f) return;
         sinceFail += Time.UnscaledDeltaTime;
@@ -101,7 +104,7 @@ public class RunEffects : Behaviour
     }
 
     /// <summary>From now on the camera is this component's: it keeps the player high on the screen, above the end card.</summary>
-    private void BeginHold(GameManager manager)
+    private void BeginHold(GameManager manager, bool finished)
     {
         if (cameraTransform.Exists() || !manager.MainCamera.Exists()) return;
         cameraTransform = manager.MainCamera!.Transform;
@@ -112,8 +115,14 @@ public class RunEffects : Behaviour
         if (cameraTransform.SceneObject.GetComponent<Camera>() is { } camera)
         {
             // Lower the view by as much as it takes to bring the player from where it shows now to the hold height.
-            float shown = camera.WorldToScreenPoint(player).Y / Math.Max(1, Screen.Height);
-            offset -= cameraTransform.Up * ((shown - HoldHeight) * 2f * HalfHeight(camera, offset.Length()));
+            float shown = camera.WorldToScreenPoint(player).Y / Math.Max(1, Screen.Height), half = HalfHeight(camera, offset.Length());
+            offset -= cameraTransform.Up * ((shown - (finished ? FinishHoldHeight : HoldHeight)) * 2f * half);
+            // At the finish, the gate's middle comes to the middle of the screen, so none of it is cut off at a side.
+            if (finished && Scenes.FindObjectOfType<EndTrigger>() is { } gate)
+            {
+                float across = camera.WorldToScreenPoint(gate.Transform.Position).X / Math.Max(1, Screen.Width);
+                offset += cameraTransform.Right * ((across - 0.5f) * 2f * half * Screen.Width / Math.Max(1, Screen.Height));
+            }
         }
         // The follow is measured from the framed view of where the player stood.
         cameraStart = player + offset;
