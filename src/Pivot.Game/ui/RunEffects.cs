@@ -75,6 +75,9 @@ public class RunEffects : Behaviour
         {
             // Follow in real time, gently, and only so far: a body that flies off the map is let go.
             Vec3 goal = manager.CurrPlayer!.Transform.Position + offset;
+            // Along the ground only: a body that drops below the road (off an edge, through a
+            // gap) would take the view down with it until the ground fell out of the picture.
+            goal.Y = MathF.Max(goal.Y, cameraStart.Y);
             Vec3 away = goal - cameraStart;
             if (away.Length() > HoldDistance) goal = cameraStart + away / away.Length() * HoldDistance;
             float k = 1f - MathF.Exp(-4f * Time.UnscaledDeltaTime);
@@ -116,7 +119,20 @@ public class RunEffects : Behaviour
         {
             // Lower the view by as much as it takes to bring the player from where it shows now to the hold height.
             float shown = camera.WorldToScreenPoint(player).Y / Math.Max(1, Screen.Height), half = HalfHeight(camera, offset.Length());
-            offset -= cameraTransform.Up * ((shown - (finished ? FinishHoldHeight : HoldHeight)) * 2f * half);
+            Vec3 lower = cameraTransform.Up * -((shown - (finished ? FinishHoldHeight : HoldHeight)) * 2f * half);
+            // An orthographic view looks the same from anywhere along its line of sight: slide the
+            // camera along it back to its own height, so lowering the view never sinks the camera
+            // toward the ground (whose near edge would then be cut off at the bottom).
+            Vec3 forward = cameraTransform.Forward;
+            if (camera.Orthographic && MathF.Abs(forward.Y) > 1e-3f)
+            {
+                float back = lower.Y / forward.Y;
+                lower -= forward * back;
+                // The haze is measured along the view: it moves back with the camera.
+                camera.FogStart += back;
+                camera.FogEnd += back;
+            }
+            offset += lower;
             // At the finish, the gate's middle comes to the middle of the screen, so none of it is cut off at a side.
             if (finished && Scenes.FindObjectOfType<EndTrigger>() is { } gate)
             {
