@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Pivot.Desktop;
+using Pivot.Hosting;
 using Pivot.Engine;
 using Pivot.Game;
 

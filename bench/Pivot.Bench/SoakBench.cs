@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
-using Pivot.Desktop;
+using Pivot.Hosting;
 using Pivot.Engine;
 using Pivot.Game;
 

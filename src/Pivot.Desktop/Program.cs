@@ -1,2 +1,2 @@
 // The executable picks a host from the command line and runs it; everything else lives in the hosts.
-return Pivot.Desktop.Cli.Run(args);
+return Pivot.Hosting.Cli.Run(args, Pivot.Desktop.WindowHost.Run);

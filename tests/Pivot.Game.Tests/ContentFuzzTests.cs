@@ -56,7 +56,6 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDispos
 
     public void Dispose()
     {
-        Gamedata.Unload();
         try { Directory.Delete(root, recursive: true); } catch (IOException) { }
     }
 
@@ -209,7 +208,6 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDispos
 
     private HeadlessHost NewHost(out LogCapture logs)
     {
-        Gamedata.Unload();
         var host = new HeadlessHost(new RuntimeOptions { DataDirectory = Data, ContentRoot = Content, LogToConsole = false, Seed = 7 })
         {
             FrameTime = 1f / 60f,

@@ -85,6 +85,26 @@ public class FlowTests
     }
 
     [Fact]
+    public void The_host_is_told_to_read_the_stored_level_ahead_from_the_boot_scene_and_once_a_run_is_decided()
+    {
+        using var w = new GameWorld();
+        var hints = w.Runtime.HostHints!;
+        Store.SetInt("Currlevel", 23);
+        Assert.Equal("level3", hints.NextSceneAtStart(GameSetup.BootScene));
+        Assert.Null(hints.NextSceneAtStart("level3"));
+
+        var l = w.LoadLevel("level3");
+        w.Host.RunFrames(1);
+        Assert.Null(hints.NextScene(w.Runtime));
+        l.Manager.GameStart();
+        Assert.Null(hints.NextScene(w.Runtime));
+        l.Manager.GameFail(false);
+        Assert.Equal("level3", hints.NextScene(w.Runtime));
+        l.Manager.GameComplate();
+        Assert.Equal("level4", hints.NextScene(w.Runtime));
+    }
+
+    [Fact]
     public void After_the_twentieth_completion_the_next_level_is_level0_and_is_reported_as_20()
     {
         using var w = new GameWorld();

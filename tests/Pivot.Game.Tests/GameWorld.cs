@@ -13,10 +13,10 @@ public sealed class GameWorld : IDisposable
 {
     public static readonly Dictionary<string, string> DefaultTuning = new()
     {
-        ["PlayerMove_Radius"] = "3",
-        ["PlayerSpeed"] = "1",
-        ["MaxSpeed"] = "1.5",
-        ["Value_SpeedAdd"] = "0.3",
+        [TuningKeys.PlayerRadius] = "3",
+        [TuningKeys.PlayerSpeed] = "1",
+        [TuningKeys.MaxSpeed] = "1.5",
+        [TuningKeys.SpeedAdd] = "0.3",
     };
 
     public GameWorld(Dictionary<string, string>? tuning = null, string? contentRoot = null)
@@ -28,7 +28,6 @@ public sealed class GameWorld : IDisposable
         Host = new HeadlessHost(new RuntimeOptions { DataDirectory = DataDir, ContentRoot = ContentDir, LogToConsole = false, Seed = 7 });
         Logs = Runtime.Log.Capture();
         GameSetup.Configure(Runtime);
-        Gamedata.Unload();
     }
 
     private readonly bool ownsContent;
@@ -82,7 +81,6 @@ public sealed class GameWorld : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Gamedata.Unload();
         // Only what this fixture made: the shipped content folder is never touched.
         var made = ownsContent ? new[] { DataDir, ContentDir } : [DataDir];
         foreach (var d in made)

@@ -16,8 +16,8 @@ public class PlayerTests
         return (w, l);
     }
 
-    private static float SpeedOf(PlayerControl p) => GameWorld.Get<float>(p, "Speed");
-    private static Vec3 CenterOf(PlayerControl p) => GameWorld.Get<Vec3>(p, "Center");
+    private static float SpeedOf(PlayerControl p) => GameWorld.Get<OrbitSteering>(p, "orbit").Speed;
+    private static Vec3 CenterOf(PlayerControl p) => GameWorld.Get<OrbitSteering>(p, "orbit").Center;
 
     [Fact]
     public void Before_the_start_taps_do_nothing_and_no_arrows_exist()

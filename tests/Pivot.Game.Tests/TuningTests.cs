@@ -83,7 +83,6 @@ public class TuningTests
         Assert.Equal(2.5f, Gamedata.Instance.GetValue<float>("PlayerSpeed"));
 
         File.Delete(Path.Combine(w.ContentDir, "DataAssets", "Data.json"));
-        Gamedata.Unload();
         w.Runtime.Resources.Clear();
         // An empty table stands in: every key reads as zero, and the failure is one error.
         Assert.Equal(0f, Gamedata.Instance.GetValue<float>("PlayerSpeed"));
@@ -98,9 +97,9 @@ public class TuningTests
     {
         var content = DataPaths.FindContentRoot();
         using var w = new GameWorld(contentRoot: content);
-        foreach (var key in new[] { "PlayerMove_Radius", "PlayerSpeed", "MaxSpeed", "Value_SpeedAdd", "Bullet_speed", "Shoot_Intervaltime" })
+        foreach (var key in TuningKeys.All.Except([TuningKeys.BulletAddRate]))
             Assert.True(Gamedata.Instance.GetValue<float>(key) > 0, key);
-        Assert.True(Gamedata.Instance.GetValue<int>("Bullet_AddRate") > 0);
+        Assert.True(Gamedata.Instance.GetValue<int>(TuningKeys.BulletAddRate) > 0);
         Assert.DoesNotContain("Not Found Data", w.Logs.Messages(LogLevel.Info));
     }
 }

@@ -1,5 +1,4 @@
 using System.Text.RegularExpressions;
-using Pivot.Desktop.Tests;
 using Pivot.Engine;
 using Pivot.Game;
 using Pivot.Levels.Solver;

@@ -10,15 +10,18 @@ namespace Pivot.Engine;
 /// </summary>
 public static class ContentLoaders
 {
-    private static int registered;
+    // Once per process; a runtime made on another thread meanwhile waits until every loader is in.
+    private static readonly Lazy<bool> Registered = new(RegisterLoaders);
 
-    public static void Register()
+    public static void Register() => _ = Registered.Value;
+
+    private static bool RegisterLoaders()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
         Resources.RegisterFileLoader<SceneObject>(".json", LoadTemplate);
         Resources.RegisterFileLoader<DataAsset>(".json", LoadDataAsset);
         Resources.RegisterFileLoader<Material>(".json", LoadMaterial);
         Resources.RegisterFileLoader<Texture>(".png", LoadTexture);
+        return true;
     }
 
     /// <summary>The path of a content file relative to the content root, with '/', for messages.</summary>

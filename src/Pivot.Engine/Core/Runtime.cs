@@ -30,6 +30,9 @@ public sealed class Runtime : IDisposable
     private int loading;
     private bool anyDestroyed;
     private (string name, SceneBuilder? builder)? pendingLoad;
+    // Per-game state reached through statics, by LocalSlot<T>.Index (see Local).
+    private object?[] locals = [];
+    private static int localTypes;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -79,6 +82,9 @@ public sealed class Runtime : IDisposable
     /// <summary>Where scenes are loaded from by name; null until a host sets one.</summary>
     public ISceneSource? SceneSource { get; set; }
 
+    /// <summary>What the game tells a host beyond its scenes (its warm-up, the scene it loads next); null when it tells nothing.</summary>
+    public IHostHints? HostHints { get; set; }
+
     /// <summary>Shuts the engine's systems down (physics frees its native world). The runtime runs no more frames.</summary>
     public void Dispose()
     {
@@ -106,6 +112,31 @@ public sealed class Runtime : IDisposable
             if (s is T t) return t;
         return null;
     }
+
+    /// <summary>
+    /// This runtime's own T, made on first use. Code that reaches per-game state through a static
+    /// (a scene singleton's slot, a warning given once) keeps that state here, so runtimes side by
+    /// side (tools run one per thread, tests several in turn) never see each other's.
+    /// </summary>
+    public T Local<T>() where T : class, new()
+    {
+        int i = LocalSlot<T>.Index;
+        if (i >= locals.Length) Array.Resize(ref locals, Math.Max(i + 1, 2 * locals.Length));
+        return (T)(locals[i] ??= new T());
+    }
+
+    // One index per type, handed out on the type's first use in the process; fixed from then on.
+    private static class LocalSlot<T>
+    {
+        public static readonly int Index = Interlocked.Increment(ref localTypes) - 1;
+    }
+
+    // The change clock of this runtime's transforms: a write stamps a transform with the clock's
+    // current tick, and a check advances it (see Transform.LastChange).
+    internal long TransformClock = 1;
+
+    /// <summary>Moves the transform change clock on and returns the tick it was at: every write from now on is stamped later than that tick.</summary>
+    internal long AdvanceTransformClock() => TransformClock++;
 
     // ------------------------------------------------------------------------------------------
     // The frame

@@ -23,6 +23,7 @@ public sealed class SceneObject : EngineObject
         components.Add(Transform);
         Scene = scene;
         Runtime = scene?.Runtime;
+        Transform.Touch();
         scene?.Roots.Add(this);
         RefreshActive();
     }
@@ -209,7 +210,13 @@ public sealed class SceneObject : EngineObject
     internal void SetSceneRecursive(Scene? scene)
     {
         Scene = scene;
-        Runtime = scene?.Runtime ?? Runtime;
+        var joined = scene?.Runtime ?? Runtime;
+        if (joined != Runtime)
+        {
+            // Stamped on its new runtime's clock: it counts as changed from there on.
+            Runtime = joined;
+            Transform.Touch();
+        }
         foreach (var child in Transform.Children) child.SceneObject.SetSceneRecursive(scene);
     }
 

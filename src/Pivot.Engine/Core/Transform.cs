@@ -6,11 +6,14 @@ namespace Pivot.Engine;
 /// </summary>
 public sealed class Transform : Component
 {
-    // The change clock: every write to a transform's local values or parent stamps it with the
-    // clock's current tick. A system that checks transforms advances the clock first (see
-    // Advance), so a transform it checked at tick T is unchanged while LastChange ≤ T.
-    private static long clock = 1;
-    private long stamp = clock;
+    // The change clock (one per runtime): every write to a transform's local values or parent
+    // stamps it with its runtime's current tick. A system that checks transforms advances the
+    // clock first (Runtime.AdvanceTransformClock), so a transform it checked at tick T is
+    // unchanged while LastChange ≤ T. A transform outside every runtime (a template's) stamps the
+    // first tick; it is stamped again when it joins one.
+    private long stamp = 1;
+
+    private long Clock => OwnerOrNull?.Runtime?.TransformClock ?? 1;
 
     private Transform? parent;
     private readonly List<Transform> children = [];
@@ -40,7 +43,7 @@ public sealed class Transform : Component
         set
         {
             localPosition = value;
-            stamp = clock;
+            stamp = Clock;
         }
     }
 
@@ -50,7 +53,7 @@ public sealed class Transform : Component
         set
         {
             localRotation = Quat.Normalize(value);
-            stamp = clock;
+            stamp = Clock;
         }
     }
 
@@ -60,7 +63,7 @@ public sealed class Transform : Component
         set
         {
             localScale = value;
-            stamp = clock;
+            stamp = Clock;
         }
     }
 
@@ -195,7 +198,7 @@ public sealed class Transform : Component
         if (parent is not null) parent.children.Remove(this);
         else SceneObject.DetachRoot();
         parent = newParent;
-        stamp = clock;
+        stamp = Clock;
         if (newParent is not null) newParent.children.Add(this);
         else SceneObject.AttachRoot(SceneObject.Scene);
 
@@ -238,23 +241,20 @@ public sealed class Transform : Component
         localPosition = p;
         localRotation = r;
         localScale = s;
-        stamp = clock;
+        stamp = Clock;
     }
 
     internal void AddChildRaw(Transform child)
     {
         child.parent = this;
-        child.stamp = clock;
+        child.stamp = Clock;
         children.Add(child);
     }
 
     internal void RemoveChildRaw(Transform child) => children.Remove(child);
 
-    /// <summary>
-    /// Moves the change clock on and returns the tick it was at: every write from now on is stamped
-    /// later than that tick. Runtimes on other threads advance the same clock, so it is atomic.
-    /// </summary>
-    internal static long Advance() => Interlocked.Increment(ref clock) - 1;
+    /// <summary>Stamps this transform with its runtime's current tick, as a write does (an object that joins a runtime).</summary>
+    internal void Touch() => stamp = Clock;
 
     /// <summary>
     /// The latest stamp of this transform and its ancestors: a check made at this tick or later

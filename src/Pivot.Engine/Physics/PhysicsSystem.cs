@@ -124,7 +124,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         for (int i = 0; i < bodies.Count; i++)
             if (bodies[i].Body is null) StructureDirty = true;
-        long now = Transform.Advance();
+        long now = Runtime.AdvanceTransformClock();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];
@@ -254,7 +254,7 @@ public sealed class PhysicsSystem : EngineSystem
             }
         }
 
-        long now = Transform.Advance();
+        long now = Runtime.AdvanceTransformClock();
         for (int i = 0; i < colliders.Count; i++)
         {
             var c = colliders[i];

@@ -163,13 +163,16 @@ public static class BuiltinMeshes
 /// <summary>Registers the engine's own resource types with <see cref="Resources"/> (once per process).</summary>
 public static class EngineModels
 {
-    private static int registered;
+    // Once per process; a runtime made on another thread meanwhile waits until every loader is in.
+    private static readonly Lazy<bool> Registered = new(RegisterLoaders);
 
     /// <summary>Built-in meshes under "Meshes/…" and audio clips from ".wav" files.</summary>
-    public static void Register()
+    public static void Register() => _ = Registered.Value;
+
+    private static bool RegisterLoaders()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
         Resources.RegisterBuiltin<Mesh>(BuiltinMeshes.ForPath);
         Resources.RegisterFileLoader<AudioClip>(".wav", AudioClip.LoadWav);
+        return true;
     }
 }

@@ -21,7 +21,8 @@ public sealed class MeshResourceAttribute(string path) : Attribute
 public static class GameMeshes
 {
     private static readonly Lazy<Dictionary<string, Func<Mesh>>> Builders = new(Scan);
-    private static int registered;
+    // Once per process; a runtime made on another thread meanwhile waits until every loader is in.
+    private static readonly Lazy<bool> Registered = new(RegisterLoaders);
 
     /// <summary>The resource paths of every game mesh.</summary>
     public static IReadOnlyCollection<string> Paths => Builders.Value.Keys;
@@ -30,10 +31,12 @@ public static class GameMeshes
     public static Mesh? ForPath(string path) => Builders.Value.TryGetValue(path, out var build) ? build() : null;
 
     /// <summary>Makes the game meshes loadable by resource path (once per process).</summary>
-    internal static void Register()
+    internal static void Register() => _ = Registered.Value;
+
+    private static bool RegisterLoaders()
     {
-        if (Interlocked.Exchange(ref registered, 1) == 1) return;
         Resources.RegisterBuiltin<Mesh>(ForPath);
+        return true;
     }
 
     private static Dictionary<string, Func<Mesh>> Scan()

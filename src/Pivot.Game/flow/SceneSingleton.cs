@@ -10,10 +10,19 @@ namespace Pivot.Game;
 public abstract class SceneSingleton<T> : Behaviour where T : Behaviour, new()
 {
     /// <summary>
-    /// The stored instance; one slot per T and thread (a runtime runs on one thread, and tools run
-    /// several runtimes side by side). A destroyed component counts as empty.
+    /// The stored instance: one slot per T and runtime (tools and tests run several runtimes side
+    /// by side). A destroyed component counts as empty.
     /// </summary>
-    [ThreadStatic] protected static T? _instance;
+    protected static T? _instance
+    {
+        get => Runtime.CurrentOrNull?.Local<Slot>().Value;
+        set => Runtime.Current.Local<Slot>().Value = value;
+    }
+
+    private sealed class Slot
+    {
+        public T? Value;
+    }
 
     /// <summary>
     /// The stored instance; else an active T found in the loaded scenes (even one whose creation
@@ -23,22 +32,23 @@ public abstract class SceneSingleton<T> : Behaviour where T : Behaviour, new()
     {
         get
         {
-            if (IsSet(_instance)) return _instance!;
-            _instance = Runtime.Current.FindObjectOfType<T>();
-            if (!IsSet(_instance))
+            var runtime = Runtime.Current;
+            var slot = runtime.Local<Slot>();
+            if (IsSet(slot.Value)) return slot.Value!;
+            slot.Value = runtime.FindObjectOfType<T>();
+            if (!IsSet(slot.Value))
             {
-                _instance = null;
+                slot.Value = null;
                 var holder = new SceneObject();
                 holder.MarkHidden();
                 var added = holder.AddComponent<T>();
                 // The component's own creation hook may have claimed the slot already; it is the same object.
-                _instance = added;
+                slot.Value = added;
             }
-            return _instance!;
+            return slot.Value!;
         }
     }
 
-    /// <summary>Empty means unset, destroyed, or left over from another runtime (tests run several in one process).</summary>
-    protected static bool IsSet(T? instance) =>
-        instance.Exists() && instance.SceneObject.Runtime == Runtime.CurrentOrNull;
+    /// <summary>Empty means unset or destroyed.</summary>
+    protected static bool IsSet(T? instance) => instance.Exists();
 }

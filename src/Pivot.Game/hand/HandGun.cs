@@ -46,12 +46,12 @@ public class HandGun : Behaviour
     private Sequence? routine;
     private TweenHandle? motion;
 
-    protected override void OnFirstFrame() => BulletSpeed = Gamedata.Instance.GetValue<float>("Bullet_speed");
+    protected override void OnFirstFrame() => BulletSpeed = Gamedata.Instance.GetValue<float>(TuningKeys.BulletSpeed);
 
     /// <summary>Adds <paramref name="value"/> × "Bullet_AddRate" bullets (nothing for a negative value) and shows the total.</summary>
     public void AddBullet(int value)
     {
-        int rate = Gamedata.Instance.GetValue<int>("Bullet_AddRate");
+        int rate = Gamedata.Instance.GetValue<int>(TuningKeys.BulletAddRate);
         ColletBullet += Math.Max(value, 0) * rate;
         Show(ColletBullet);
     }
@@ -71,7 +71,7 @@ public class HandGun : Behaviour
     private IEnumerator IstartShooting()
     {
         yield return Wait.Seconds(0.5f);
-        float interval = Gamedata.Instance.GetValue<float>("Shoot_Intervaltime");
+        float interval = Gamedata.Instance.GetValue<float>(TuningKeys.ShootInterval);
         if (HandMode.Exists())
             motion = HandMode.TweenRotation(MathX.Euler(new Vec3(-20f, 0f, 0f)), interval / 2f)
                 .SetEase(Ease.OutQuad)

@@ -12,9 +12,10 @@ public class PlayerControl : Behaviour
 {
     private const int ArrowCount = 5;
 
-    private Vec3 Center;
-    private float Raudis;
-    private float Speed;
+    // The circling: centre, speed and direction of travel (see OrbitSteering).
+    private OrbitSteering orbit;
+    // Radius, starting speed, speed limit and speed step, read on the first frame.
+    private OrbitTuning tuning;
     [Serialized] private SceneObject? Arrow;
     [Serialized] private SceneObject? Blade;
     [Serialized] private bool HasOffset;
@@ -23,9 +24,6 @@ public class PlayerControl : Behaviour
     public bool Symmetry = true;
 
     private SceneObject[]? Arrows;
-    private bool forward;
-    private float AddValue;
-    private float Maxspeed;
     private bool rectilinearly;
 
     protected override void OnCreate()
@@ -36,13 +34,8 @@ public class PlayerControl : Behaviour
 
     protected override void OnFirstFrame()
     {
-        var table = Gamedata.Instance;
-        Raudis = table.GetValue<float>("PlayerMove_Radius");
-        Speed = table.GetValue<float>("PlayerSpeed");
-        Maxspeed = table.GetValue<float>("MaxSpeed");
-        AddValue = table.GetValue<float>("Value_SpeedAdd");
-        forward = true;
-        Center = Transform.Position + Transform.Right * Raudis;
+        tuning = OrbitTuning.FromTable();
+        orbit = OrbitSteering.Start(Transform.Position, Transform.Right, tuning);
 
         Arrows = new SceneObject[ArrowCount];
         for (int i = 0; i < ArrowCount; i++)
@@ -62,11 +55,7 @@ public class PlayerControl : Behaviour
                    || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began && state == GameState.playing);
         if (!tap) return;
 
-        bool old = forward;
-        forward = !old;
-        Vec3 p = Transform.Position, r = Transform.Right;
-        Center = old ? p - r * Raudis : p + r * Raudis;
-        if (Speed < Maxspeed) Speed += AddValue;
+        orbit.Tap(Transform.Position, Transform.Right, tuning);
         SetArrows();
     }
 
@@ -77,8 +66,8 @@ public class PlayerControl : Behaviour
             Transform.Position += MathX.Forward * 2f * Time.FixedDeltaTime;
             return;
         }
-        float a = forward ? 3f * Speed : -3f * Speed;
-        Transform.Position = Orbit(Transform.Position, Center, a);
+        float a = orbit.StepDegrees;
+        Transform.Position = orbit.Step(Transform.Position);
         Transform.EulerAngles += new Vec3(0, a, 0);
     }
 
@@ -103,19 +92,19 @@ public class PlayerControl : Behaviour
     }
 
     /// <summary>True while the centre is on the player's right (turning clockwise seen from above).</summary>
-    public bool GetDir() => forward;
+    public bool GetDir() => orbit.Forward;
 
     /// <summary>Places the five arrows 10° to 50° ahead on the current circle.</summary>
     public void SetArrows()
     {
         if (Arrows is null) return;
-        float s = forward ? 1f : -1f;
+        float s = orbit.Forward ? 1f : -1f;
         Vec3 p = Transform.Position;
         Vec3 playerEuler = Transform.EulerAngles;
         for (int i = 0; i < Arrows.Length; i++)
         {
             float a = s * 10f * (i + 1);
-            Vec3 t = Orbit(p, Center, a);
+            Vec3 t = orbit.Around(p, a);
             var arrow = Arrows[i].Transform;
             float y = arrow.Position.Y;
             if (!HasOffset)
@@ -140,8 +129,4 @@ public class PlayerControl : Behaviour
         foreach (var arrow in Arrows)
             if (arrow.Exists()) arrow.SetActive(false);
     }
-
-    /// <summary><paramref name="point"/> turned by <paramref name="degrees"/> about the world up axis through <paramref name="center"/>.</summary>
-    private static Vec3 Orbit(Vec3 point, Vec3 center, float degrees) =>
-        center + Vec3.Transform(point - center, MathX.AngleAxis(degrees, MathX.Up));
 }

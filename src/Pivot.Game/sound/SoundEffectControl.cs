@@ -21,7 +21,17 @@ public class SoundEffectControl : Behaviour
     /// <summary>The sound object every pooled object is cloned from: an object with an audio source.</summary>
     [Serialized] private SceneObject? SoundTemplate;
 
-    private static SoundEffectControl? instance;
+    // The current controller: one per runtime (tools and tests run several side by side).
+    private static SoundEffectControl? instance
+    {
+        get => Runtime.CurrentOrNull?.Local<Current>().Value;
+        set => Runtime.Current.Local<Current>().Value = value;
+    }
+
+    private sealed class Current
+    {
+        public SoundEffectControl? Value;
+    }
 
     private List<SceneObject> SoundPool = [];
 
@@ -138,6 +148,6 @@ public class SoundEffectControl : Behaviour
         obj.GetComponent<AudioSource>()
         ?? throw new InvalidOperationException($"sound object '{obj.PathName}' has no AudioSource (check the sound template)");
 
-    /// <summary>A controller of this runtime whose object still exists (tests run several runtimes in one process).</summary>
-    private static bool IsLive(SoundEffectControl? c) => c.Exists() && c.SceneObject.Runtime == Runtime.CurrentOrNull;
+    /// <summary>A controller whose object still exists.</summary>
+    private static bool IsLive(SoundEffectControl? c) => c.Exists();
 }

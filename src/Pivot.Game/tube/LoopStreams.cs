@@ -18,8 +18,12 @@ internal static class LoopStreams
     /// <summary>A loop's texture coordinates fill a group of eight floats from 4 vertices on.</summary>
     public const int MinVertexPerLoop = 4;
 
-    /// <summary>Tests set this to run the scalar path on machines with wide vectors.</summary>
-    internal static bool ForceScalar;
+    /// <summary>
+    /// Tests set this to run the scalar path on machines with wide vectors. It holds for the
+    /// thread that sets it (builders run on their caller's thread), so tests side by side keep
+    /// their own paths.
+    /// </summary>
+    [ThreadStatic] internal static bool ForceScalar;
 
     public static bool Enabled(int vertexPerLoop) =>
         Vector256.IsHardwareAccelerated && !ForceScalar && vertexPerLoop is >= MinVertexPerLoop and <= MaxVertexPerLoop;

@@ -23,49 +23,43 @@ public class Gamedata : DataAsset
     /// <summary>Resource path of the table.</summary>
     public const string AssetPath = "DataAssets/Data";
 
-    // The table last read, per thread as runtimes are. The runtime's resource cache decides
-    // whether it is still the one to use: another runtime reads its own content, and a runtime
-    // that forgot its files (a level edited in the window) reads the table again.
-    [ThreadStatic] private static Gamedata? mInstance;
-
     /// <summary>Characters that separate the elements of array values: '|', ',' and '/'.</summary>
-    public static char[] separators = ['|', ',', '/'];
+    public static readonly char[] separators = ['|', ',', '/'];
 
     /// <summary>The rows, in the order stored in the asset.</summary>
     public Item[] dataArray = [];
 
-    [ThreadStatic] private static bool reportedMissing;
-
     /// <summary>
-    /// The loaded table. While the asset is missing or refused, an empty table stands in (every key
-    /// reads as zero with "Not Found Data") and the next read tries to load it again; the failure is
-    /// logged once as an error.
+    /// The current runtime's table. The runtime's resource cache holds it: another runtime reads
+    /// its own content, and a runtime that forgot its files (a level edited in the window) reads
+    /// the table again. While the asset is missing or refused, an empty table stands in (every key
+    /// reads as zero with "Not Found Data") and the next read tries to load it again; the failure
+    /// is logged once as an error, until the table loads again.
     /// </summary>
     public static Gamedata Instance
     {
         get
         {
-            if (Runtime.Current.Resources.TryLoad(typeof(Gamedata), AssetPath, out var loaded, out var error))
+            var runtime = Runtime.Current;
+            var report = runtime.Local<MissingReport>();
+            if (runtime.Resources.TryLoad(typeof(Gamedata), AssetPath, out var loaded, out var error))
             {
-                mInstance = (Gamedata)loaded;
-                reportedMissing = false;
-                return mInstance;
+                report.Given = false;
+                return (Gamedata)loaded;
             }
-            mInstance = null;
-            if (!reportedMissing)
+            if (!report.Given)
             {
-                reportedMissing = true;
+                report.Given = true;
                 Log.Error($"the tuning table \"{AssetPath}\" cannot be loaded ({error}); every tuning value reads as 0");
             }
             return new Gamedata { Name = AssetPath };
         }
     }
 
-    /// <summary>Forgets the loaded table, so the next read loads it again (tests use another content root).</summary>
-    internal static void Unload()
+    // Whether this runtime reported its table missing since it last loaded.
+    private sealed class MissingReport
     {
-        mInstance = null;
-        reportedMissing = false;
+        public bool Given;
     }
 
     /// <summary>The value of the first row whose key is <paramref name="name"/>, converted to T; zero with "Not Found Data" logged when there is none.</summary>

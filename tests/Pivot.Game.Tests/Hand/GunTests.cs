@@ -7,9 +7,9 @@ public class GunTests
 {
     private static readonly Dictionary<string, string> Tuning = new(GameWorld.DefaultTuning)
     {
-        ["Bullet_speed"] = "30",
-        ["Bullet_AddRate"] = "5",
-        ["Shoot_Intervaltime"] = "0.4",
+        [TuningKeys.BulletSpeed] = "30",
+        [TuningKeys.BulletAddRate] = "5",
+        [TuningKeys.ShootInterval] = "0.4",
     };
 
     /// <summary>A code-built level whose player carries a hand gun with templates, muzzle and label.</summary>
