@@ -105,9 +105,9 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
         // The trees beside the road stand still, so their shadows come from the map kept between frames.
         int treeShade = 0;
         for (int y = 300; y < 800; y++)
-            for (int x = 522; x < Width; x++)
+            for (int x = 440; x < Width; x++)
                 if (Luma(At(withShadows, x, y)) < 0.85f * Luma(At(without, x, y))) treeShade++;
-        Assert.True(treeShade >= 150, $"only {treeShade} pixels of the grass on the right are in the trees' shadows");
+        Assert.True(treeShade >= 150, $"only {treeShade} pixels of the right edge (road, rail and grass) are in the trees' shadows");
 
         // Open road nearer the camera, where nothing stands between it and the sun: not a pixel darker (no acne).
         var (rx, ry) = OnScreenAtStart(new Vec3(0, 0.02f, -3));

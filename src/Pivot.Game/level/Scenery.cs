@@ -5,6 +5,8 @@ namespace Pivot.Game;
 /// <summary>
 /// Decoration along both sides of the <see cref="Road"/> on the same object: clones of
 /// <see cref="items"/> (trees, rocks) at irregular steps, turned and sized a little at random.
+/// A level's <see cref="Look"/> gives the items instead, and adds its set pieces farther out,
+/// its marks on the road and its posts on the rails.
 /// The layout comes from <see cref="seed"/> alone, never from the game's random source, so it is
 /// the same on every load and does not change what the game draws from it.
 /// </summary>
@@ -57,19 +59,19 @@ public class Scenery : Behaviour
             if (look.posts.Length > 0)
                 for (float s = path.Start + look.postSpacing * 0.5f; s < road.DrawnEnd && laid < MaxItems; s += look.postSpacing)
                     foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
-                        Put(look.posts[(int)(Next(ref state) * look.posts.Length) % look.posts.Length], s, side * (half + road.railWidth * 0.5f), road.railHeight, 0f);
+                        Put(look.posts[(int)(Next(ref state) * look.posts.Length) % look.posts.Length], s, side * (half + road.railWidth * 0.5f), road.railHeight);
             if (look.marks.Length > 0)
                 for (float s = path.Start + look.markSpacing; s < road.DrawnEnd - 2f && laid < MaxItems; s += look.markSpacing * (0.7f + 0.6f * Next(ref state)))
-                    Put(look.marks[(int)(Next(ref state) * look.marks.Length) % look.marks.Length], s, (half - 1.5f) * (2f * Next(ref state) - 1f), Road.SurfaceLift, 0f);
+                    Put(look.marks[(int)(Next(ref state) * look.marks.Length) % look.marks.Length], s, (half - 1.5f) * (2f * Next(ref state) - 1f), Road.SurfaceLift);
 
-            void Put(SceneObject template, float s, float across, float up, float turn)
+            void Put(SceneObject template, float s, float across, float up)
             {
                 if (!template.Exists()) return;
                 var (p, h) = path.Frame(s);
                 var o = SceneObject.Instantiate(template, holder.Transform);
                 laid++;
                 o.Transform.LocalPosition = p + RoadPath.RightOf(h) * across + new Vec3(0, up, 0) + o.Transform.LocalPosition;
-                o.Transform.LocalRotation = Quat.Concatenate(o.Transform.LocalRotation, MathX.AngleAxis(h + turn, MathX.Up));
+                o.Transform.LocalRotation = Quat.Concatenate(o.Transform.LocalRotation, MathX.AngleAxis(h, MathX.Up));
                 if (look.paint is not { } paint) return;
                 renderers.Clear();
                 o.GetComponentsInChildren(renderers);

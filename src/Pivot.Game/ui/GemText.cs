@@ -13,6 +13,7 @@ public class GemText : Behaviour
 
     private Gems? gems;
     private UiText? text;
+    private (int, int, int) shown = (-1, -1, -1);
 
     protected override void OnFirstFrame()
     {
@@ -23,12 +24,22 @@ public class GemText : Behaviour
     protected override void OnFrame()
     {
         if (text is null) return;
+        if (gems is not { Total: > 0 })
+        {
+            text.Text = "";
+            return;
+        }
+        // A new text only when a count changed.
+        var now = (gems.Collected, gems.Total, gems.Best);
+        if (now == shown) return;
+        shown = now;
         try
         {
-            text.Text = gems is { Total: > 0 } ? gems.Format(Format) : "";
+            text.Text = gems.Format(Format);
         }
         catch (FormatException)
         {
+            Log.Warning($"GemText on '{SceneObject.PathName}': the format \"{Format}\" has a placeholder other than {{0}} to {{3}}; it is shown as it stands");
             text.Text = Format;
         }
     }
