@@ -1,13 +1,22 @@
 using Raylib_cs;
 
 // Tiles screenshots into one contact sheet: pivot-sheet OUT.png COLUMNS CELL-WIDTH LABEL=IN.png ...
-// Each picture is scaled to the cell's width, keeping its shape, with its label under it.
+// Each picture is scaled to the cell's width, keeping its shape, with its label under it. It
+// needs a screen (DISPLAY) for the labels' font.
 if (args.Length < 4 || !int.TryParse(args[1], out int columns) || columns < 1 || !int.TryParse(args[2], out int cell) || cell < 16)
 {
     Console.Error.WriteLine("usage: pivot-sheet OUT.png COLUMNS CELL-WIDTH LABEL=IN.png ...");
     return 2;
 }
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+// The labels' font lives on the GPU: a hidden window gives it one (DISPLAY must name a screen).
+Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+Raylib.InitWindow(16, 16, "pivot-sheet");
+if (!Raylib.IsWindowReady())
+{
+    Console.Error.WriteLine("pivot-sheet: no window could be opened for the labels' font (is DISPLAY set?)");
+    return 1;
+}
 var tiles = new List<(string label, Image image)>();
 foreach (var arg in args.Skip(3))
 {
@@ -41,6 +50,7 @@ for (int i = 0; i < tiles.Count; i++)
 }
 bool written = Raylib.ExportImage(sheet, args[0]);
 Raylib.UnloadImage(sheet);
+Raylib.CloseWindow();
 if (!written)
 {
     Console.Error.WriteLine($"pivot-sheet: could not write '{args[0]}'");
