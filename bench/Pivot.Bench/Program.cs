@@ -1,5 +1,6 @@
 using System.Reflection;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Running;
 using Pivot.Bench;
 
@@ -11,4 +12,5 @@ var benchmarks = typeof(EngineFrameBench).Assembly.GetExportedTypes()
     .Where(t => !t.IsAbstract && t.GetMethods().Any(m => m.IsDefined(typeof(BenchmarkAttribute))))
     .Where(t => soak || t != typeof(SoakBench))
     .ToArray();
-BenchmarkSwitcher.FromTypes(benchmarks).Run(args);
+// Every job runs with the game's own compilation settings.
+BenchmarkSwitcher.FromTypes(benchmarks).Run(args, DefaultConfig.Instance.AddJob(Shipped.Mutator()));

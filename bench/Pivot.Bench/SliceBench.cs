@@ -13,7 +13,9 @@ namespace Pivot.Bench;
 /// meridian of vertices (two where the segment count is even), or by the oblique plane with normal
 /// normalize(1, 2, 0.5) at distance 0.1 from the centre. <see cref="Split"/> cuts a mesh that has been cut before (its weld and
 /// part count are kept with it); <see cref="FirstSplit"/> a mesh seen for the first time, which
-/// works them out. What a split allocates is the pieces' arrays (a first split adds the weld).
+/// works them out. <see cref="Split"/> hands its pieces back to a pool before the next cut and allocates
+/// nothing; <see cref="SplitKeepingPieces"/> and <see cref="FirstSplit"/> allocate the pieces' arrays
+/// (a first split adds the weld).
 /// Runs with the runtime's default large-object threshold (85,000 bytes), as the game does.
 /// </summary>
 [MemoryDiagnoser]
@@ -51,8 +53,21 @@ public class SliceBench
         if (Slicer.Slice(mesh, point, normal).Length != 2) throw new InvalidOperationException("the split did not give two pieces");
     }
 
+    private readonly SlicePool pool = new();
+    private readonly List<SlicePiece> pieces = [];
+
+    /// <summary>A warm cut whose caller is done with the pieces before the next: written into the last cut's arrays.</summary>
     [Benchmark]
-    public SlicePiece[] Split() => Slicer.Slice(mesh, point, normal);
+    public int Split()
+    {
+        pool.Return(pieces);
+        Slicer.Slice(mesh, point, normal, pieces, pool);
+        return pieces.Count;
+    }
+
+    /// <summary>A warm cut whose caller keeps the pieces (as the game does: they become meshes): new arrays.</summary>
+    [Benchmark]
+    public SlicePiece[] SplitKeepingPieces() => Slicer.Slice(mesh, point, normal);
 
     [Benchmark]
     public SlicePiece[] FirstSplit() => Slicer.Slice(new SliceMesh(mesh.Positions, mesh.SubMeshes, mesh.Normals, mesh.Uvs), point, normal);
@@ -60,9 +75,9 @@ public class SliceBench
 
 /// <summary>
 /// <see cref="SliceBench"/> in a process whose large-object threshold is 2 MB
-/// (<c>DOTNET_GCLOHThreshold</c>): the pieces' arrays of the bigger spheres, above the default
-/// 85,000 bytes, then die young with the rest instead of filling the large-object heap, whose
-/// collections are full ones.
+/// (<c>DOTNET_GCLOHThreshold</c>): the new pieces' arrays of the bigger spheres (of the splits that
+/// do not hand their pieces back), above the default 85,000 bytes, then die young with the rest
+/// instead of filling the large-object heap, whose collections are full ones.
 /// </summary>
 [Config(typeof(TwoMegabytes))]
 public class SliceBenchLargeObjects : SliceBench
@@ -72,7 +87,7 @@ public class SliceBenchLargeObjects : SliceBench
     private sealed class TwoMegabytes : ManualConfig
     {
         public TwoMegabytes() =>
-            AddJob(Job.Default.WithEnvironmentVariables(new BenchmarkDotNet.Jobs.EnvironmentVariable("DOTNET_GCLOHThreshold", "0x200000")).AsMutator());
+            AddJob(Shipped.Mutator(new EnvironmentVariable("DOTNET_GCLOHThreshold", "0x200000")));
     }
 }
 
@@ -141,4 +156,50 @@ public class CutMainThreadBench
         host.Dispose();
         try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
     }
+}
+
+/// <summary>
+/// One split of a small mesh: a box of 12 triangles (size 1 × 2 × 3, hard edges) by the oblique
+/// plane of <see cref="SliceBench"/> through its centre, and a torus (ring radius 1, tube radius
+/// 0.3, 32 × 16 divisions, 1,024 triangles) by the plane x = 0, which holds its axis and cuts the
+/// ring in two places, and by y = 0, across its axis, which leaves a ring-shaped cut face on each side.
+/// </summary>
+[MemoryDiagnoser]
+[MedianColumn]
+public class SliceShapeBench
+{
+    [Params("box", "torus-axis", "torus-across")]
+    public string Shape = "";
+
+    private SliceMesh mesh = null!;
+    private Vec3 normal;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        mesh = Shape == "box" ? SliceShapes.Box(new Vec3(1, 2, 3)) : SliceShapes.Torus(1f, 0.3f);
+        normal = Shape switch
+        {
+            "box" => Vector3.Normalize(new Vec3(1, 2, 0.5f)),
+            "torus-axis" => Vec3.UnitX,
+            _ => Vec3.UnitY,
+        };
+        if (Slicer.Slice(mesh, Vec3.Zero, normal).Length != 2) throw new InvalidOperationException("the split did not give two pieces");
+    }
+
+    private readonly SlicePool pool = new();
+    private readonly List<SlicePiece> pieces = [];
+
+    /// <summary>A warm cut whose caller is done with the pieces before the next.</summary>
+    [Benchmark]
+    public int Split()
+    {
+        pool.Return(pieces);
+        Slicer.Slice(mesh, Vec3.Zero, normal, pieces, pool);
+        return pieces.Count;
+    }
+
+    /// <summary>A warm cut whose caller keeps the pieces.</summary>
+    [Benchmark]
+    public SlicePiece[] SplitKeepingPieces() => Slicer.Slice(mesh, Vec3.Zero, normal);
 }

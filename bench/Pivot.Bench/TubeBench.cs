@@ -25,8 +25,7 @@ internal static class TubePaths
 
 /// <summary>
 /// One full build of a path of N points with 10 vertices per loop: the path's derived data, then
-/// the mesh arrays. The round builder reuses its arrays when the size stays; the flat-faced
-/// builder allocates them on every build.
+/// the mesh arrays. Both builders reuse their arrays when the size stays.
 /// </summary>
 [MemoryDiagnoser]
 public class TubeBuildBench

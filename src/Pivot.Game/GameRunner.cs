@@ -44,7 +44,8 @@ public static class GameRunner
     public const int GraceFrames = 3600;
 
     /// <summary>
-    /// Runs frames on <paramref name="host"/> until the run is decided or <paramref name="maxFrames"/>
+    /// Runs frames on <paramref name="host"/> until the run is decided, a scene it asks for fails to
+    /// load (<see cref="Runtime.LoadError"/>: it cannot go on), or <paramref name="maxFrames"/>
     /// frames have run. <paramref name="beforeFrame"/> gets the number of the frame about to run,
     /// hands in its input and returns its frame time; <paramref name="afterFrame"/> runs after it.
     /// </summary>
@@ -59,7 +60,7 @@ public static class GameRunner
             host.Step();
             frames++;
             afterFrame?.Invoke();
-            if (watch.Decided(runtime)) break;
+            if (watch.Decided(runtime) || runtime.LoadError is not null) break;
         }
         return RunResult.Of(runtime, frames);
     }

@@ -23,8 +23,9 @@ public static class Cli
     private static readonly Option<bool> StatsOpt = new("--stats") { Description = "on exit print the frames run and the median and p99 frame time" };
     private static readonly Option<string> RecordOpt = new("--record") { Description = "record this run's input to a replay file", HelpName = "FILE" };
     private static readonly Option<string> ReplayOpt = new("--replay") { Description = "play a replay file's input", HelpName = "FILE" };
+    private static readonly Option<string> ShadowsOpt = new("--shadows") { Description = "cached (the default), or reference: every caster drawn into the shadow map each frame", HelpName = "MODE" };
 
-    private static readonly Option[] All = [SceneOpt, HeadlessOpt, FramesOpt, ScreenshotOpt, ShotsOpt, SizeOpt, DataOpt, SeedOpt, GizmosOpt, StatsOpt, RecordOpt, ReplayOpt];
+    private static readonly Option[] All = [SceneOpt, HeadlessOpt, FramesOpt, ScreenshotOpt, ShotsOpt, SizeOpt, DataOpt, SeedOpt, GizmosOpt, StatsOpt, RecordOpt, ReplayOpt, ShadowsOpt];
 
     /// <summary>What a valued option takes, in the words of the message when it is missing or wrong.</summary>
     private static readonly Dictionary<Option, string> Expected = new()
@@ -38,6 +39,7 @@ public static class Cli
         [SeedOpt] = "a whole number, such as --seed 7",
         [RecordOpt] = "a file to write, such as --record run.json",
         [ReplayOpt] = "a replay file, such as --replay run.json",
+        [ShadowsOpt] = "cached or reference, such as --shadows reference",
     };
 
     /// <summary>The keys of the window, for the help.</summary>
@@ -109,6 +111,7 @@ public static class Cli
             Stats = r.GetValue(StatsOpt),
             Record = r.GetValue(RecordOpt),
             Replay = r.GetValue(ReplayOpt),
+            ReferenceShadows = r.GetValue(ShadowsOpt) == "reference",
         };
         problem = options switch
         {
@@ -120,6 +123,7 @@ public static class Cli
             { Headless: true, Screenshot: not null } => "--screenshot needs a window; leave out --headless to take one",
             { Record: not null, Replay: not null } => "--record and --replay cannot be used together: a run either records or plays back",
             { Screenshot: { } s } when !s.EndsWith(".png", StringComparison.OrdinalIgnoreCase) => $"--screenshot needs {Expected[ScreenshotOpt]}; '{s}' does not end in .png",
+            _ when r.GetValue(ShadowsOpt) is { } m && m is not ("cached" or "reference") => $"--shadows needs {Expected[ShadowsOpt]}; '{m}' is not one",
             _ => "",
         };
         return problem.Length == 0;
@@ -163,7 +167,7 @@ public static class Cli
         w.WriteLine("Keys in the window:");
         foreach (var (key, meaning) in Keys) w.WriteLine($"  {key,-18} {meaning}");
         w.WriteLine();
-        w.WriteLine("A bad option or value exits with code 2.");
+        w.WriteLine("A bad option or value exits with code 2, and so does a headless run whose scene fails to load.");
         return w.ToString();
     }
 

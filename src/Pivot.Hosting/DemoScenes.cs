@@ -197,10 +197,19 @@ public sealed class AxesGizmo : Behaviour
     }
 }
 
-/// <summary>Counts the clicks of the demo's button, logs each and shows the count on it.</summary>
+/// <summary>Counts the clicks of the demo's button, logs each and shows the count on it; logs each press on it too.</summary>
 public sealed class ClickCounter : Behaviour
 {
     public int Clicks;
+    private bool held;
+
+    /// <summary>Logs "demo: button pressed" when the pointer goes down on the button and "demo: button released" when it comes up, wherever: a driver of the window knows what arrived.</summary>
+    protected override void OnFrame()
+    {
+        bool now = Runtime.Current.GetSystem<UiInput>().Pressed == GetComponent<UiButton>();
+        if (now != held) Log.Info(now ? "demo: button pressed" : "demo: button released");
+        held = now;
+    }
 
     public void Clicked()
     {

@@ -39,6 +39,9 @@ public sealed record LaunchOptions
     /// <summary>Play the input of this replay file instead of the devices'.</summary>
     public string? Replay { get; init; }
 
+    /// <summary>Draw every shadow caster into the shadow map each frame, keeping no map between frames (the window's cache is checked against this).</summary>
+    public bool ReferenceShadows { get; init; }
+
     /// <summary>Frames a headless run lasts when neither <see cref="Frames"/> nor a replay says.</summary>
     public const int DefaultHeadlessFrames = 600;
 }

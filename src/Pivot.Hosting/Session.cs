@@ -63,6 +63,8 @@ public sealed class Session
             DataDirectory = dataDirectory,
             Seed = options.Seed ?? replay?.Seed ?? new RuntimeOptions().Seed,
             LogToFile = notice is null,
+            // The frame that completes a level does not wait for the disk.
+            WriteStoreInBackground = true,
         });
         GameSetup.Configure(runtime);
         // The game's scenes come first; the desktop's own demo scenes fill in behind them.
@@ -199,8 +201,7 @@ public sealed class ReplaySession(Replay? playing, ReplayRecorder? recorder, str
     public float BeforeFrame(int frame, Runtime runtime, float frameTime)
     {
         if (player is not null) return player.BeforeFrame(frame, runtime);
-        recorder?.Capture(frame, runtime.Input, frameTime, runtime.ScreenWidth, runtime.ScreenHeight);
-        return frameTime;
+        return recorder?.Capture(frame, runtime.Input, frameTime, runtime.ScreenWidth, runtime.ScreenHeight) ?? frameTime;
     }
 
     /// <summary>Saves the recording, if one was asked for; a failure is logged with the path.</summary>

@@ -25,6 +25,7 @@ public sealed class PublisherService : EngineSystem
     private readonly List<string> heldLines = [];
     private readonly List<(string eventName, LevelType type, long level, string custom, string line)> prepared = [];
     private int initializedFrame;
+    private bool refusedFile;
 
     /// <summary>Owner name of the service's pending text in the store.</summary>
     private const string PendingOwner = "analytics";
@@ -177,10 +178,19 @@ public sealed class PublisherService : EngineSystem
         Runtime.Log.Info(custom.Length == 0
             ? $"publisher service: {eventName} {type} level {level}"
             : $"publisher service: {eventName} {type} level {level} ({custom})");
-        bool written = Append(line);
-        if (staged >= 0 && written)
+        if (staged < 0) Written(line, Append(line), false, recorded);
+        // A prepared line reaches the event file only once the store holds it with the progress it
+        // goes with (the store may write in the background), so that the file never holds a
+        // completion the store has not recorded.
+        else Store.WhenWritten(() => Written(line, Append(line), true, recorded));
+    }
+
+    private void Written(string line, bool written, bool staged, Action<bool>? recorded)
+    {
+        int at = staged && written ? prepared.FindIndex(p => p.line == line) : -1;
+        if (at >= 0)
         {
-            prepared.RemoveAt(staged);
+            prepared.RemoveAt(at);
             Store.SetPending(PendingOwner, prepared.Count == 0 ? null : string.Join('\n', prepared.Select(p => p.line)));
         }
         if (recorded is not null) recordedCallbacks.Add((recorded, written, Runtime.Time.FrameCount));
@@ -209,6 +219,7 @@ public sealed class PublisherService : EngineSystem
     private static string ReadTail(string path)
     {
         const int TailBytes = 64 * 1024;
+        if (FileKinds.NotAFile(path) is not null) return "";
         try
         {
             using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
@@ -228,6 +239,15 @@ public sealed class PublisherService : EngineSystem
     private bool Append(string line)
     {
         string path = EventFilePath;
+        if (refusedFile) return false;
+        if (FileKinds.NotAFile(path) is { } refused)
+        {
+            // Not ours to replace, and writing to it could block the game: this run goes on
+            // without the file. A completion's line stays pending in the store for the next start.
+            refusedFile = true;
+            Runtime.Log.Error($"publisher service: the event file {refused}; no events are written to it this run");
+            return false;
+        }
         try
         {
             Directory.CreateDirectory(Runtime.DataDirectory);

@@ -72,6 +72,7 @@ public sealed class CutPiece
     /// <summary>The piece's mesh data; its arrays are those of the piece's engine mesh.</summary>
     public SlicePiece Piece { get; }
 
+    /// <summary>The side of the cut plane the piece lies on.</summary>
     public PlaneSide Side => Piece.Side;
 
     /// <summary>How many different vertex positions the piece has.</summary>
@@ -97,7 +98,9 @@ public sealed class CreationData
         Targets = targets;
     }
 
+    /// <summary>Each piece's top object, the one <see cref="Cutter.MoveApart"/> moves (null where its set-up made none).</summary>
     public SceneObject?[] TopObjects { get; }
 
+    /// <summary>Each piece's new mesh target, on its mesh object, so that it can be cut again (null where its set-up made no mesh object).</summary>
     public MeshTarget?[] Targets { get; }
 }

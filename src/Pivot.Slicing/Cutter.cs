@@ -64,7 +64,7 @@ public class Cutter : Behaviour
         pending.Add(job);
     }
 
-    /// <summary>The main thread's part of a request: checks, a copy of the mesh, the plane in the object's coordinates. Null when the request is dropped or refused.</summary>
+    /// <summary>The main thread's part of a request: checks, the mesh's arrays, the plane in the object's coordinates. Null when the request is dropped or refused.</summary>
     internal SliceJob? Request(MeshTarget target, Vec3 planePoint, Vec3 planeNormal, Action<CutRecord>? onCut,
         Action<CutRecord, CreationData>? onCreated, object? userData)
     {
@@ -101,7 +101,7 @@ public class Cutter : Behaviour
             TargetPath = where,
             SourceMesh = mesh,
             SourceVersion = mesh.Version,
-            Input = Copy(mesh, target.CutFacesSubMesh, system.KnownShape(mesh)),
+            Input = Share(mesh, target.CutFacesSubMesh, system.KnownShape(mesh)),
             LocalPoint = t.InverseTransformPoint(planePoint),
             LocalNormal = Vector3.TransformNormal(worldNormal, Matrix4x4.Transpose(t.LocalToWorld)),
             WorldPoint = planePoint,
@@ -169,6 +169,14 @@ public class Cutter : Behaviour
     internal void Deliver(SliceSystem system, SliceJob job)
     {
         var log = Owner.Log;
+        if (job.SourceMesh.Version != job.SourceVersion && job.Target.Exists())
+        {
+            // The mesh was written while the worker read it: cut what it holds now, here.
+            job.Input = Copy(job.SourceMesh, job.Target.CutFacesSubMesh, MeshShape.Unknown);
+            job.SourceVersion = job.SourceMesh.Version;
+            job.Error = null;
+            job.Run();
+        }
         if (job.Error is not null)
         {
             system.Stats.Errors++;
@@ -236,6 +244,10 @@ public class Cutter : Behaviour
         else system.Stats.Dropped++;
         system.Stats.Pieces += made;
         Run(job.OnCreated, record, new CreationData(tops, targets), "creation callback");
+        // The pieces' convex hulls are made off this thread, where the callback left them, before
+        // the physics step takes them in.
+        foreach (var t in targets)
+            if (t.Exists() && t.GetComponent<MeshCollider>() is { } hull) hull.BuildHullAhead();
     }
 
     /// <summary>The new target of a piece: rooted at its top object, with the item target's face material and translation setting, and its per-side settings where it passes them on.</summary>
@@ -289,14 +301,23 @@ public class Cutter : Behaviour
         catch (Exception e) { Owner.Log.Error($"the {what} of a cut on '{SceneObject.PathName}' failed: {e.GetType().Name}: {e.Message}"); }
     }
 
-    /// <summary>A copy of the mesh for the worker (nothing of the engine's mesh is shared with it).</summary>
-    private static SliceMesh Copy(Mesh mesh, int cutFaces, MeshShape known)
+    /// <summary>
+    /// The mesh's own arrays for the worker to read, not copied: a mesh given new arrays meanwhile
+    /// keeps the old ones as they were, and one written in place changes its version, which the
+    /// delivery sees (and cuts it again, from a copy).
+    /// </summary>
+    private static SliceMesh Share(Mesh mesh, int cutFaces, MeshShape known) => Of(mesh, cutFaces, known, static a => a);
+
+    /// <summary>A copy of the mesh (nothing of the engine's mesh is shared with it).</summary>
+    private static SliceMesh Copy(Mesh mesh, int cutFaces, MeshShape known) => Of(mesh, cutFaces, known, static a => (Array)a.Clone());
+
+    private static SliceMesh Of(Mesh mesh, int cutFaces, MeshShape known, Func<Array, Array> take)
     {
-        var positions = (Vec3[])mesh.Vertices.Clone();
-        var normals = mesh.Normals.Length == positions.Length ? (Vec3[])mesh.Normals.Clone() : null;
-        var uvs = mesh.Uvs.Length == positions.Length ? (Vec2[])mesh.Uvs.Clone() : null;
+        var positions = (Vec3[])take(mesh.Vertices);
+        var normals = mesh.Normals.Length == positions.Length ? (Vec3[])take(mesh.Normals) : null;
+        var uvs = mesh.Uvs.Length == positions.Length ? (Vec2[])take(mesh.Uvs) : null;
         var subMeshes = new int[mesh.SubMeshCount][];
-        for (int s = 0; s < subMeshes.Length; s++) subMeshes[s] = (int[])mesh.GetTriangles(s).Clone();
+        for (int s = 0; s < subMeshes.Length; s++) subMeshes[s] = (int[])take(mesh.GetTriangles(s));
         return new SliceMesh(positions, subMeshes, normals, uvs, cutFaces < subMeshes.Length ? cutFaces : -1) { Shape = known };
     }
 }

@@ -14,6 +14,7 @@ public struct SideFlags
     /// <summary>For the piece with upper-side flag 1.</summary>
     public bool upper;
 
+    /// <summary>The flags for the lower and the upper piece.</summary>
     public SideFlags(bool lower, bool upper)
     {
         this.lower = lower;

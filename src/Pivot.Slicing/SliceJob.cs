@@ -3,9 +3,10 @@ using Pivot.Engine;
 namespace Pivot.Slicing;
 
 /// <summary>
-/// One cut request: a copy of the target's mesh and the plane in the target's coordinates (made
-/// on the main thread when the request is made), and what the cut gave (written by whichever
-/// thread runs it). The thread that runs <see cref="Run"/> touches nothing else.
+/// One cut request: the target's mesh arrays (read, never written, by the thread that cuts) and
+/// the plane in the target's coordinates, taken on the main thread when the request is made, and
+/// what the cut gave (written by whichever thread runs it). The thread that runs <see cref="Run"/>
+/// touches nothing else.
 /// </summary>
 internal sealed class SliceJob
 {
@@ -76,26 +77,34 @@ internal sealed class SliceJob
                 }
             }
         }
-        var points = new List<Vec3>(HullDirections);
+        // Each position once, in the order of the directions (no garbage: the cut runs beside the frame).
+        Span<Vec3> points = stackalloc Vec3[HullDirections];
+        int count = 0;
         foreach (int v in best)
-            if (!points.Contains(positions[v])) points.Add(positions[v]);
-        return HasVolume(points) ? [.. points] : [];
+            if (!points[..count].Contains(positions[v])) points[count++] = positions[v];
+        return HasVolume(points[..count]) ? points[..count].ToArray() : [];
     }
 
     /// <summary>Whether the points leave a plane by more than a ten-thousandth of their spread.</summary>
-    private static bool HasVolume(List<Vec3> points)
+    private static bool HasVolume(ReadOnlySpan<Vec3> points)
     {
-        if (points.Count < 4) return false;
-        Vec3 a = points[0];
-        Vec3 b = points.MaxBy(p => Vector3.DistanceSquared(p, a));
+        if (points.Length < 4) return false;
+        // b: the first point farthest from a; c: the first farthest from the line ab.
+        Vec3 a = points[0], b = a;
+        float most = Vector3.DistanceSquared(b, a);
+        foreach (var p in points[1..])
+            if (Vector3.DistanceSquared(p, a) is var d && d > most) (most, b) = (d, p);
         float spread = Vector3.Distance(a, b);
         if (!(spread > 0)) return false;
-        Vec3 ab = b - a;
-        Vec3 c = points.MaxBy(p => Vector3.Cross(ab, p - a).LengthSquared());
+        Vec3 ab = b - a, c = a;
+        most = Vector3.Cross(ab, c - a).LengthSquared();
+        foreach (var p in points[1..])
+            if (Vector3.Cross(ab, p - a).LengthSquared() is var d && d > most) (most, c) = (d, p);
         Vec3 normal = Vector3.Cross(ab, c - a);
         if (!(normal.LengthSquared() > 0)) return false;
         normal = Vector3.Normalize(normal);
-        float thickness = points.Max(p => MathF.Abs(Vector3.Dot(p - a, normal)));
+        float thickness = 0f;
+        foreach (var p in points) thickness = MathF.Max(thickness, MathF.Abs(Vector3.Dot(p - a, normal)));
         return thickness > 1e-4f * spread;
     }
 

@@ -4,7 +4,7 @@ namespace Pivot.Slicing;
 /// A triangle mesh to cut: vertex positions, optional normals and texture coordinates (one per
 /// position), and one triangle index list per sub-mesh (three indices a triangle, front side toward
 /// (b − a) × (c − a)). The arrays are used as given, not copied. The constructor checks only sizes;
-/// <see cref="Slicer.Slice"/> checks the contents (indices in range, finite positions) and reports
+/// <see cref="Slicer.Slice(SliceMesh, Vector3, Vector3)"/> checks the contents (indices in range, finite positions) and reports
 /// what is wrong.
 /// <para>
 /// What the first cut learns about the shape (its size, which vertices share a position, which
@@ -35,6 +35,7 @@ public sealed class SliceMesh
         CapSubMesh = capSubMesh;
     }
 
+    /// <summary>Vertex positions.</summary>
     public Vector3[] Positions { get; }
 
     /// <summary>Vertex normals, or null. Pieces have normals exactly when the mesh has them.</summary>
@@ -43,6 +44,7 @@ public sealed class SliceMesh
     /// <summary>Texture coordinates, or null. Pieces have them exactly when the mesh has them.</summary>
     public Vector2[]? Uvs { get; }
 
+    /// <summary>One triangle index list per sub-mesh.</summary>
     public IReadOnlyList<int[]> SubMeshes { get; }
 
     /// <summary>

@@ -10,7 +10,8 @@ namespace Pivot.Slicing;
 /// <para>
 /// The worker takes requests in order from one locked queue and puts each result in another; the
 /// main thread takes results from there when it needs them. Nothing else is shared: a request
-/// holds its own copy of the mesh.
+/// holds its mesh's arrays, which the worker only reads, and a mesh written in place meanwhile is
+/// cut again when its pieces are due.
 /// </para>
 /// </summary>
 public sealed class SliceSystem : EngineSystem
@@ -113,6 +114,7 @@ public sealed class SliceSystem : EngineSystem
         }
     }
 
+    /// <summary>Stops the worker: requests it has not started are dropped, and the one it is cutting is given two seconds to finish.</summary>
     protected override void Shutdown()
     {
         Thread? running;

@@ -2,7 +2,11 @@ namespace Pivot.Slicing;
 
 internal sealed partial class SliceWork
 {
-    private readonly List<SlicePiece> results = [];
+    // Where this cut's pieces go, and what they may be written into (a caller's pool, or one that
+    // is always empty).
+    private List<SlicePiece> results = null!;
+    private SlicePool pool = NoPool;
+    private static readonly SlicePool NoPool = new();
 
     // Per cut point, its vertex on the cut face of the piece that last used it, and that piece;
     // the cut points of a piece's cut face vertices in the order they were made.
@@ -32,7 +36,7 @@ internal sealed partial class SliceWork
 
     private int CapSub => mesh.CapSubMesh >= 0 ? mesh.CapSubMesh : mesh.SubMeshes.Count;
 
-    private SlicePiece[] BuildPieces()
+    private void BuildPieces()
     {
         front.Runs.Find(side.AsSpan(0, vertexCount), InFront);
         back.Runs.Find(side.AsSpan(0, vertexCount), Behind);
@@ -48,9 +52,14 @@ internal sealed partial class SliceWork
             BuildParts(Sources(front), frontCaps, PlaneSide.Front, -unitNormal);
             BuildParts(Sources(back), backCaps, PlaneSide.Back, unitNormal);
         }
-        var pieces = results.ToArray();
-        results.Clear();
-        return pieces;
+    }
+
+    /// <summary>A piece made of these arrays: one the pool gives back, or a new one.</summary>
+    private SlicePiece Piece(PlaneSide side, Vector3[] positions, Vector3[]? normals, Vector2[]? uvs, int[][] subMeshes, int capSubMesh, int distinctPositions)
+    {
+        var piece = pool.Piece() ?? new SlicePiece();
+        piece.Set(side, positions, normals, uvs, subMeshes, capSubMesh, distinctPositions);
+        return piece;
     }
 
     // ------------------------------------------------------------------------------------------
@@ -66,12 +75,12 @@ internal sealed partial class SliceWork
     {
         int subIn = mesh.SubMeshes.Count, subOut = SubOut, capSub = CapSub;
         int sideVertices = from.Vertices;
-        var lists = new int[subOut][];
+        var lists = pool.Lists(subOut);
         for (int s = 0; s < subOut; s++)
         {
             var written = s < subIn ? from.Tris.AsSpan(from.SubMeshStart[s], from.SubMeshStart[s + 1] - from.SubMeshStart[s]) : default;
             int count = written.Length + (s == capSub ? 3 * caps.Count : 0);
-            var list = count == 0 ? [] : GC.AllocateUninitializedArray<int>(count);
+            var list = pool.Indices(count);
             written.CopyTo(list);
             lists[s] = list;
         }
@@ -83,9 +92,9 @@ internal sealed partial class SliceWork
         int vertices = sideVertices + capVertices;
         var normalsIn = mesh.Normals;
         var uvsIn = mesh.Uvs;
-        var positionsOut = GC.AllocateUninitializedArray<Vector3>(vertices);
-        var normalsOut = normalsIn is null ? null : GC.AllocateUninitializedArray<Vector3>(vertices);
-        var uvsOut = uvsIn is null ? null : GC.AllocateUninitializedArray<Vector2>(vertices);
+        var positionsOut = pool.Vectors(vertices);
+        var normalsOut = normalsIn is null ? null : pool.Vectors(vertices);
+        var uvsOut = uvsIn is null ? null : pool.Uvs(vertices);
         var runs = from.Runs;
         for (int r = 0, at = 0; r < runs.Count; r++)
         {
@@ -98,7 +107,7 @@ internal sealed partial class SliceWork
         // Then the vertices on the plane and split points it uses.
         GatherSources(from.Extra.Items.AsSpan(0, from.Extra.Count), from.Own, positionsOut, normalsOut, uvsOut);
         CapVertices(capOrder, capVertices, positionsOut, normalsOut, uvsOut, sideVertices, capNormal);
-        return new SlicePiece(which, positionsOut, normalsOut, uvsOut, lists, capSub, DistinctPositions(from));
+        return Piece(which, positionsOut, normalsOut, uvsOut, lists, capSub, DistinctPositions(from));
     }
 
     /// <summary>
@@ -213,9 +222,9 @@ internal sealed partial class SliceWork
     /// </summary>
     private (Vector3[], Vector3[]?, Vector2[]?) Gather(int[] order, int first, int sideVertices, int count, Vector3 capNormal)
     {
-        var positionsOut = GC.AllocateUninitializedArray<Vector3>(count);
-        var normalsOut = mesh.Normals is null ? null : GC.AllocateUninitializedArray<Vector3>(count);
-        var uvsOut = mesh.Uvs is null ? null : GC.AllocateUninitializedArray<Vector2>(count);
+        var positionsOut = pool.Vectors(count);
+        var normalsOut = mesh.Normals is null ? null : pool.Vectors(count);
+        var uvsOut = mesh.Uvs is null ? null : pool.Uvs(count);
         GatherSources(order.AsSpan(first, sideVertices), 0, positionsOut, normalsOut, uvsOut);
         for (int i = sideVertices; i < count; i++)
         {
@@ -298,11 +307,11 @@ internal sealed partial class SliceWork
         Ensure(ref built, pieces);
         for (int p = 0; p < pieces; p++)
         {
-            var lists = new int[subOut][];
+            var lists = pool.Lists(subOut);
             for (int s = 0; s < subOut; s++)
             {
                 int count = 3 * pieceTriangles[p * subOut + s];
-                lists[s] = count == 0 ? [] : GC.AllocateUninitializedArray<int>(count);
+                lists[s] = pool.Indices(count);
                 pieceFill[p * subOut + s] = 0;
             }
             built[p].SubMeshes = lists;
@@ -386,7 +395,7 @@ internal sealed partial class SliceWork
         {
             int count = pieceVertices[p];
             var (positionsOut, normalsOut, uvsOut) = Gather(grouped, first, sideCounts[p], count, capNormal);
-            results.Add(new SlicePiece(which, positionsOut, normalsOut, uvsOut, built[p].SubMeshes, capSub, Distinct(grouped, first, sideCounts[p])));
+            results.Add(Piece(which, positionsOut, normalsOut, uvsOut, built[p].SubMeshes, capSub, Distinct(grouped, first, sideCounts[p])));
             built[p] = default;
             first += count;
         }

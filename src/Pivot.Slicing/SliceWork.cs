@@ -83,8 +83,10 @@ internal sealed partial class SliceWork
 
     private readonly Side front = new(), back = new();
 
-    public SlicePiece[] Run(SliceMesh input, Vector3 planePoint, Vector3 planeNormal)
+    /// <summary>Cuts <paramref name="input"/>; its pieces replace the contents of <paramref name="into"/>, written into arrays from <paramref name="from"/> where it has them.</summary>
+    public void Run(SliceMesh input, Vector3 planePoint, Vector3 planeNormal, List<SlicePiece> into, SlicePool? from)
     {
+        into.Clear();
         SetPlane(planePoint, planeNormal);
         mesh = input;
         positions = input.Positions;
@@ -103,12 +105,14 @@ internal sealed partial class SliceWork
             {
                 // Everything on one side: nothing to cut, but a broken index list is still reported.
                 CheckIndices(input);
-                return [];
+                return;
             }
             SplitTriangles(input);
-            if (front.Written == 0 || back.Written == 0) return []; // touched at vertices, edges or faces only
+            if (front.Written == 0 || back.Written == 0) return; // touched at vertices, edges or faces only
             BuildCaps();
-            return BuildPieces();
+            results = into;
+            pool = from ?? NoPool;
+            BuildPieces();
         }
         finally
         {
@@ -116,6 +120,8 @@ internal sealed partial class SliceWork
             if (!ReferenceEquals(shape, known)) input.Shape = shape;
             mesh = null!;
             positions = [];
+            results = null!;
+            pool = NoPool;
             shape = MeshShape.Unknown;
         }
     }
@@ -507,27 +513,28 @@ internal sealed partial class SliceWork
     private static int TakeWhole(int[] list, int i, ReadOnlySpan<int> keys, int[] ft, ref int wf, int[] bt, ref int wb)
     {
         int f = wf, b = wb;
+        // Both lists have room for three more indices than they will hold (see Side.Reserve, and
+        // the room made before each split triangle), so the triangle is written to both and only
+        // its own side's count moves on: no branch on the side, which changes from run to run.
         for (; i + 2 < list.Length; i += 3)
         {
             int x = list[i], y = list[i + 1], z = list[i + 2];
             if ((uint)x >= (uint)keys.Length || (uint)y >= (uint)keys.Length || (uint)z >= (uint)keys.Length) break;
             int kx = keys[x], ky = keys[y], kz = keys[z];
             int all = kx & ky & kz & 3;
-            if (all == InFront)
-            {
-                ft[f] = kx >> 2;
-                ft[f + 1] = ky >> 2;
-                ft[f + 2] = kz >> 2;
-                f += 3;
-            }
-            else if (all == Behind)
-            {
-                bt[b] = kx >> 2;
-                bt[b + 1] = ky >> 2;
-                bt[b + 2] = kz >> 2;
-                b += 3;
-            }
-            else break;
+            if (all != InFront && all != Behind) break;
+            int vx = kx >> 2, vy = ky >> 2, vz = kz >> 2;
+            var front = ft.AsSpan(f, 3);
+            front[0] = vx;
+            front[1] = vy;
+            front[2] = vz;
+            var back = bt.AsSpan(b, 3);
+            back[0] = vx;
+            back[1] = vy;
+            back[2] = vz;
+            int toFront = all == InFront ? 3 : 0;
+            f += toFront;
+            b += 3 - toFront;
         }
         wf = f;
         wb = b;

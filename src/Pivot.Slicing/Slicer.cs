@@ -20,7 +20,8 @@ namespace Pivot.Slicing;
 /// part); the cut faces join the parts their outlines bound.
 /// </para>
 /// Safe to call from any thread; calls on different threads do not share state. Working memory is
-/// kept per thread between calls, so a call allocates only the arrays of the pieces it returns.
+/// kept per thread between calls, so a call allocates only the pieces it returns, and with a
+/// <see cref="SlicePool"/> holding pieces the caller is done with, not even those.
 /// </summary>
 public static class Slicer
 {
@@ -48,7 +49,28 @@ public static class Slicer
     /// </exception>
     public static SlicePiece[] Slice(SliceMesh mesh, Vector3 planePoint, Vector3 planeNormal)
     {
-        ArgumentNullException.ThrowIfNull(mesh);
-        return (work ??= new SliceWork()).Run(mesh, planePoint, planeNormal);
+        var pieces = collected ??= [];
+        Slice(mesh, planePoint, planeNormal, pieces, null);
+        if (pieces.Count == 0) return [];
+        var result = pieces.ToArray();
+        pieces.Clear();
+        return result;
     }
+
+    /// <summary>
+    /// <see cref="Slice(SliceMesh, Vector3, Vector3)"/> with the pieces put in
+    /// <paramref name="pieces"/> (whose contents they replace; empty when the cut failed), and
+    /// written into the arrays of pieces handed back to <paramref name="pool"/> where it has
+    /// arrays of the lengths needed. With a pool that holds the last cut's pieces, a cut of a mesh
+    /// of the same sizes allocates nothing.
+    /// </summary>
+    /// <exception cref="ArgumentException">As for <see cref="Slice(SliceMesh, Vector3, Vector3)"/>; <paramref name="pieces"/> is then empty.</exception>
+    public static void Slice(SliceMesh mesh, Vector3 planePoint, Vector3 planeNormal, List<SlicePiece> pieces, SlicePool? pool)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        ArgumentNullException.ThrowIfNull(pieces);
+        (work ??= new SliceWork()).Run(mesh, planePoint, planeNormal, pieces, pool);
+    }
+
+    [ThreadStatic] private static List<SlicePiece>? collected;
 }

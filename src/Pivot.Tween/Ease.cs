@@ -3,13 +3,25 @@ namespace Pivot.Tween;
 /// <summary>The shape of a tween's progress over one leg.</summary>
 public enum Ease
 {
+    /// <summary>Even progress: f(t) = t.</summary>
     Linear,
+
+    /// <summary>Slow start, fast finish: f(t) = t².</summary>
     InQuad,
-    /// <summary>Fast start, slow finish. The default of every tween.</summary>
+
+    /// <summary>Fast start, slow finish: f(t) = t·(2 − t). The default of every tween.</summary>
     OutQuad,
+
+    /// <summary>Slow at both ends: <see cref="InQuad"/> over the first half, <see cref="OutQuad"/> over the second.</summary>
     InOutQuad,
+
+    /// <summary>Slow start along a quarter circle: f(t) = 1 − √(1 − t²).</summary>
     InCirc,
+
+    /// <summary>Fast start along a quarter circle: f(t) = √(1 − (1 − t)²).</summary>
     OutCirc,
+
+    /// <summary>Slow at both ends: <see cref="InCirc"/> over the first half, <see cref="OutCirc"/> over the second.</summary>
     InOutCirc,
 }
 

@@ -81,6 +81,7 @@ public sealed class TweenHandle
     /// <summary>Number of legs, or <see cref="Endless"/>. Default 1.</summary>
     public int Loops { get; private set; } = 1;
 
+    /// <summary>How the legs after the first run. Default <see cref="LoopMode.Restart"/>.</summary>
     public LoopMode LoopMode { get; private set; } = LoopMode.Restart;
 
     /// <summary>True when the tween runs on real time and ignores the time scale. Default false.</summary>

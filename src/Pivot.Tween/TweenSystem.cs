@@ -50,6 +50,7 @@ public sealed class TweenSystem : EngineSystem
             if (t.IsAlive && t.Targets(obj.Transform)) t.Kill(complete: false);
     }
 
+    /// <summary>Advances every running tween by this frame's time, after the frame's timed sequences.</summary>
     protected override void AfterSequences()
     {
         var time = Runtime.Time;

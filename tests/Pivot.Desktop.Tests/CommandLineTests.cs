@@ -24,6 +24,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames is given 2 times; give it once", "--frames", "1", "--frames", "2")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "x.png")]
     [InlineData("--screenshot needs a file name ending in .png, such as --screenshot shot.png; 'shot.jpg' does not end in .png", "--screenshot", "shot.jpg")]
+    [InlineData("--shadows needs cached or reference, such as --shadows reference; 'off' is not one", "--headless", "--shadows", "off")]
     [InlineData("--replay: /nonexistent/run.json: there is no such file", "--headless", "--replay", "/nonexistent/run.json")]
     [InlineData("--record /dev/null: it is not a regular file", "--headless", "--record", "/dev/null")]
     [InlineData("--record /tmp: it is a folder", "--headless", "--record", "/tmp")]
@@ -38,6 +39,7 @@ public sealed class CommandLineTests : IDisposable
     [Theory]
     [InlineData("""{ "events": null }""", "\"events\" must be a list of input events, not null")]
     [InlineData("""{ "events": [ null ] }""", "event 1 is null")]
+    [InlineData("""{ "scene": null, "events": [] }""", "\"scene\" must be a scene name")]
     [InlineData("""{ "events": [ { "frame": 100000000, "kind": "Press" } ] }""", "event 1 is at frame 100000000; events must be at frames 0 to 216000")]
     [InlineData("""{ "events": [ { "frame": 2147483647, "kind": "Press" } ] }""", "event 1 is at frame 2147483647")]
     [InlineData("""{ "frameTimes": [ 0.016, -1 ] }""", "frame time 2 is -1")]
@@ -48,6 +50,7 @@ public sealed class CommandLineTests : IDisposable
         using var run = new PivotProcess(null, "--headless", "--replay", File("run.json", replay), "--data", dir);
         Assert.Equal(2, run.WaitForExit());
         Assert.Contains(message, run.Output);
+        Assert.DoesNotContain("Exception", run.Output);
     }
 
     [Fact]
@@ -72,12 +75,24 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void A_level_the_boot_scene_cannot_load_ends_a_headless_run_with_2_naming_it()
+    {
+        string content = PivotProcess.CopyOfShippedContent(dir);
+        System.IO.File.WriteAllText(Path.Combine(content, "Scenes", "level0.json"), """{ "objects": [ { "name": 3 } ] }""");
+        using var run = PivotProcess.WithContent(content, "--headless", "--data", dir);
+        Assert.Equal(2, run.WaitForExit());
+        Assert.Contains("pivot: the run cannot go on: Scenes/level0.json", run.Output);
+        Assert.Contains("\"name\" must be a text", run.Output);
+        Assert.Contains("scene=boot", run.Output);
+    }
+
+    [Fact]
     public void Help_lists_the_options_the_scenes_and_the_keys()
     {
         using var run = PivotProcess.WithShippedContent("--help");
         Assert.Equal(0, run.WaitForExit());
         string help = run.Output;
-        foreach (var text in new[] { "--frames N", "--record FILE", "demo, demo-ortho, stress", "restart the level", "F1", "F2", "F11", "Esc", "sound off or on" })
+        foreach (var text in new[] { "--frames N", "--record FILE", "--shadows MODE", "demo, demo-ortho, stress", "restart the level", "F1", "F2", "F11", "Esc", "sound off or on" })
             Assert.Contains(text, help);
         // Every shipped scene file is listed by name.
         foreach (var file in Directory.GetFiles(Path.Combine(Pivot.Engine.DataPaths.FindContentRoot(), "Scenes"), "*.json"))

@@ -43,7 +43,7 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
     {
         string png = Path.Combine(dir, name + ".png");
         using var run = PivotProcess.InWindow(Display, content, [.. args, "--size", $"{width}x{height}", "--screenshot", png, "--data", Path.Combine(dir, name + "-data")]);
-        Assert.True(run.WaitForExit(180) == 0, run.Output);
+        Assert.True(run.WaitForExit() == 0, run.Output);
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
         Assert.Equal((width, height), (image.Width, image.Height));
         return image;
@@ -53,7 +53,7 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
     private int DecidedAt(string content, string replay)
     {
         using var run = PivotProcess.InWindow(null!, content, ["--headless", "--replay", replay, "--data", Path.Combine(dir, "decided-" + Path.GetFileNameWithoutExtension(replay))]);
-        Assert.True(run.WaitForExit(120) == 0, run.Output);
+        Assert.True(run.WaitForExit() == 0, run.Output);
         var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"state=\w+ frames=(\d+)");
         Assert.True(m.Success, run.Output);
         return int.Parse(m.Groups[1].Value);
@@ -121,7 +121,7 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
     {
         using var run = PivotProcess.InWindow(Display, DataPaths.FindContentRoot(),
             ["--scene", "level0", "--replay", Path.Combine(DataPaths.FindContentRoot(), "Replays", "level0.json"), "--frames", "360", "--stats", "--data", Path.Combine(dir, "data")]);
-        Assert.True(run.WaitForExit(120) == 0, run.Output);
+        Assert.True(run.WaitForExit() == 0, run.Output);
         var m = System.Text.RegularExpressions.Regex.Match(run.Output,
             @"shadows in (\d+) frames; the still casters' map drawn in (\d+) of them \((\d+) whole\), the next frustum's ahead of the camera in (\d+)");
         Assert.True(m.Success, run.Output);
@@ -133,8 +133,40 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
         // play never needs to.
         // The view is close enough that the player reads at a glance, so the road leaves a
         // frustum every second or so: a quarter map a frame at most one frame in twelve.
-        Assert.InRange(ahead, Renderer.AheadStrips, frames / 12);
+        Assert.InRange(ahead, ShadowCache.AheadStrips, frames / 12);
         Assert.Equal(0, whole);
+    }
+
+    /// <summary>
+    /// The shadow cache draws what drawing every caster afresh each frame would: screenshots of a
+    /// level's replay at a frame, with the cache and with <c>--shadows reference</c>, agree within
+    /// 1/255 a channel. The frames come where the cache has been at work: level1's fruit cut out of
+    /// the batches (the still map drawn again over their places) with the camera past its first
+    /// frustums, and level0's camera following the ball into the frustum drawn ahead of it. A
+    /// piece that has just left a batch may leave its shadow in the still map for a few frames;
+    /// the frames chosen are not such frames.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("level0", 300)]
+    [InlineData("level1", 500)]
+    [InlineData("level1", 1000)]
+    public void The_cached_shadow_maps_draw_what_every_caster_drawn_afresh_would(string level, int frame)
+    {
+        string content = DataPaths.FindContentRoot();
+        string[] run = ["--replay", Path.Combine(content, "Replays", level + ".json"), "--frames", frame.ToString()];
+        var cached = Shot(content, $"{level}-{frame}-cached", run);
+        var reference = Shot(content, $"{level}-{frame}-reference", [.. run, "--shadows", "reference"]);
+
+        int differing = 0, worst = 0;
+        string first = "";
+        for (int i = 0; i < cached.Data.Length; i++)
+        {
+            int d = Math.Abs(cached.Data[i] - reference.Data[i]);
+            if (d <= 1) continue;
+            if (differing++ == 0) first = $" first at ({i / 4 % Width}, {i / 4 / Width})";
+            worst = Math.Max(worst, d);
+        }
+        Assert.True(differing == 0, $"{differing} channels differ by more than 1/255, by up to {worst}/255;{first}");
     }
 
     [WindowFact]

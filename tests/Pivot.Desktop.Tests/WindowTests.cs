@@ -84,46 +84,67 @@ public sealed class WindowTests(DisplayFixture display) : IDisposable
         if (run.Output.Contains("software rendering")) Assert.Equal("one sample", line.Groups[1].Value);
     }
 
+    // The window runs until the test ends it: a busy machine may take long to get to the click.
+    private const string Long = "216000";
+
+    // Generous waits for what the window prints: on a loaded machine a frame may take seconds.
+    private const int Patience = 120;
+
+    [WindowFact]
+    public void A_level_the_boot_scene_cannot_load_is_shown_and_the_window_keeps_running()
+    {
+        string content = PivotProcess.CopyOfShippedContent(dir);
+        File.WriteAllText(Path.Combine(content, "Scenes", "level0.json"), """{ "objects": [ { "name": 3 } ] }""");
+        string shot = Path.Combine(dir, "shot.png");
+        using var run = PivotProcess.InWindow(Display, content, "--frames", "120", "--data", dir, "--screenshot", shot);
+        Assert.Equal(0, run.WaitForExit());
+        Assert.Contains("Scenes/level0.json", run.Output);
+        Assert.Contains("\"name\" must be a text", run.Output);
+        Assert.True(File.Exists(shot), run.Output);
+    }
+
     [WindowFact(NeedsXdotool = true)]
     public void Clicking_the_button_with_the_mouse_runs_its_listener()
     {
-        using var run = new PivotProcess(Display, "--frames", "1200", "--data", dir);
-        PointAtTheButton(run);
-        Xdotool(Display, "mousedown", "1");
-        Thread.Sleep(50);
+        using var run = new PivotProcess(Display, "--frames", Long, "--data", dir);
+        PressOnTheButton(run);
         Xdotool(Display, "mouseup", "1");
-        Assert.True(run.WaitForOutput("demo: button clicked (1)", 20), "no click seen. Output:\n" + run.Output);
+        Assert.True(run.WaitForOutput("demo: button clicked (1)", Patience), "no click seen. Output:\n" + run.Output);
     }
 
     [WindowFact(NeedsXdotool = true)]
     public void A_press_released_away_from_the_button_does_not_click_it()
     {
-        using var run = new PivotProcess(Display, "--frames", "1200", "--data", dir);
-        var (window, x) = PointAtTheButton(run);
-        Xdotool(Display, "mousedown", "1");
-        Thread.Sleep(50);
+        using var run = new PivotProcess(Display, "--frames", Long, "--data", dir);
+        var (window, x) = PressOnTheButton(run);
         Xdotool(Display, "mousemove", "--window", window, $"{x}", "100");
-        Thread.Sleep(50);
         Xdotool(Display, "mouseup", "1");
-        Assert.False(run.WaitForOutput("demo: button clicked", 2), "clicked although released elsewhere:\n" + run.Output);
+        // The game polls the pointer each frame; once it says the press is over, the release was seen.
+        Assert.True(run.WaitForOutput("demo: button released", Patience), "the release was not seen:\n" + run.Output);
+        Assert.DoesNotContain("demo: button clicked", run.Output);
     }
 
-    /// <summary>Waits for the demo's window, focuses it and puts the pointer on the button's centre.</summary>
-    private (string window, int x) PointAtTheButton(PivotProcess run)
+    /// <summary>
+    /// Waits for the demo's window, focuses it, puts the pointer on the button's centre and presses
+    /// it there, holding it until the game has seen the press (a press and release inside one frame
+    /// would be no click at all).
+    /// </summary>
+    private (string window, int x) PressOnTheButton(PivotProcess run)
     {
         string window = WaitForWindow(run);
         // Centre of the button: halfway across, 80 + 160/2 reference pixels above the bottom, at half scale.
         int x = Width / 2, y = Height - (int)((DemoScenes.ButtonBottomMargin + DemoScenes.ButtonSize.Y / 2) / 2);
         Xdotool(Display, "windowfocus", "--sync", window);
         Xdotool(Display, "mousemove", "--window", window, $"{x}", $"{y}");
-        Thread.Sleep(200);
+        Xdotool(Display, "mousedown", "1");
+        Assert.True(run.WaitForOutput("demo: button pressed", Patience), "the press was not seen. Output:\n" + run.Output);
         return (window, x);
     }
 
     /// <summary>Waits until the demo is running in its window and returns the window's id.</summary>
     private string WaitForWindow(PivotProcess run)
     {
-        Assert.True(run.WaitForOutput("window: running", 30), "the window did not start:\n" + run.Output);
+        Assert.True(run.WaitForOutput("window: running", Patience), "the window did not start:\n" + run.Output);
         return Xdotool(Display, "search", "--sync", "--onlyvisible", "--name", "^Pivot$").Split('\n')[0].Trim();
     }
 

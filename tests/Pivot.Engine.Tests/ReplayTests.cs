@@ -42,6 +42,44 @@ public class ReplayTests
         Assert.True(player.Finished);
     }
 
+    [Fact]
+    public void A_recording_across_a_stall_plays_back_and_runs_the_same_frames()
+    {
+        float[] real = [1f / 60f, 2.1f, float.NaN, 1f / 60f, 0.5f, 1f / 30f];
+        string path;
+        (double time, long steps) recorded, played;
+        using (var w = new TestWorld())
+        {
+            var recorder = new ReplayRecorder("", 1, recordFrameTimes: true);
+            for (int frame = 1; frame <= real.Length; frame++)
+            {
+                w.Host.FrameTime = recorder.Capture(frame, w.Runtime.Input, real[frame - 1], 1080, 1920);
+                w.Host.Step();
+            }
+            recorded = (w.Runtime.Time.FrameTime, w.Runtime.Time.FixedStepCount);
+            path = Path.Combine(Path.GetTempPath(), $"pivot-stall-{Guid.NewGuid():N}.json");
+            recorder.Replay.Save(path);
+        }
+        try
+        {
+            var replay = Replay.Load(path);
+            Assert.Equal(TimeState.MaxFrameTime, replay.FrameTimeOf(2));
+            using var w = new TestWorld();
+            var player = new ReplayPlayer(replay);
+            for (int frame = 1; frame <= real.Length; frame++)
+            {
+                w.Host.FrameTime = player.BeforeFrame(frame, w.Runtime);
+                w.Host.Step();
+            }
+            played = (w.Runtime.Time.FrameTime, w.Runtime.Time.FixedStepCount);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+        Assert.Equal(recorded, played);
+    }
+
     [Theory]
     [InlineData("{ \"events\": [ { \"frame\": 1, \"kind\": \"Press\", \"button\": 7 } ] }")]
     [InlineData("{ \"events\": [ { \"frame\": 1, \"kind\": \"Release\", \"button\": -1 } ] }")]

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Pivot.Engine;
 using Xunit.Abstractions;
@@ -9,15 +11,17 @@ namespace Pivot.Game.Tests;
 /// <summary>
 /// Seeded mutation fuzzing of every kind of shipped content: each mutant (a byte changed, cut or
 /// repeated, bad UTF-8 or a lone surrogate escape put in, a number or text swapped for an extreme
-/// one) is either refused with an error naming its file, or loads for real and plays a few dozen
-/// frames without a crash in any hook. A mutant that throws, hangs, crashes a hook or is refused
-/// without naming its file fails the test with its seed; setting PIVOT_FUZZ_SEED to that seed
-/// reruns that mutant alone.
+/// one, a value made null, an array's entry copied thousands of times, a text made millions of
+/// characters long, a road made long or coiled) is either refused with an error naming its file,
+/// or loads for real and plays a few dozen frames without a crash in any hook. A mutant that
+/// throws, hangs, crashes a hook or is refused without naming its file fails the test with its
+/// seed; setting PIVOT_FUZZ_SEED to that seed reruns that mutant alone, and PIVOT_FUZZ_TIMES=N
+/// runs N times as many mutants (further seeds) as a plain run.
 /// </summary>
 public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDisposable
 {
     private const int BaseSeed = 16_000_000;
-    private static readonly TimeSpan HangAfter = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan HangAfter = TimeSpan.FromSeconds(120);
 
     /// <summary>Exceptions that only a fault in the code throws; a hook that fails with one of them is a crash.</summary>
     private static readonly string[] CrashTypes =
@@ -68,11 +72,14 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDispos
                 .Select(f => Path.GetRelativePath(Content, f).Replace('\\', '/')).Order(StringComparer.Ordinal).ToArray();
         Assert.NotEmpty(files);
         int first = BaseSeed + (int)kind * 100_000;
-        var seeds = Environment.GetEnvironmentVariable("PIVOT_FUZZ_SEED") is { } only && int.TryParse(only, out int s) && s >= first && s < first + count
+        if (Environment.GetEnvironmentVariable("PIVOT_FUZZ_TIMES") is { } times && int.TryParse(times, out int n) && n > 1)
+            count = Math.Min(count * n, 100_000);
+        var seeds = Environment.GetEnvironmentVariable("PIVOT_FUZZ_SEED") is { } only && int.TryParse(only, out int s) && s >= first && s < first + 100_000
             ? [s]
             : Enumerable.Range(first, count).ToArray();
 
         int done = 0, refused = 0;
+        var slowest = (seconds: 0.0, seed: 0, how: "");
         Mutant? current = null;
         string? failure = null;
         var watch = Stopwatch.StartNew();
@@ -83,6 +90,7 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDispos
                 var rng = new Random(seed);
                 string file = files[rng.Next(files.Length)];
                 current = Mutate(seed, file, Original(kind, file), rng);
+                long started = Stopwatch.GetTimestamp();
                 try
                 {
                     if (!Run(kind, current, out string? problem)) refused++;
@@ -93,6 +101,8 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDispos
                     failure = $"threw {e.GetType().Name}: {e.Message}\n{e.StackTrace}";
                 }
                 if (failure is not null) return;
+                double took = Stopwatch.GetElapsedTime(started).TotalSeconds;
+                if (took > slowest.seconds) slowest = (took, seed, $"{current.File}, {current.How}");
                 done++;
             }
         }, 16 << 20) { IsBackground = true };
@@ -107,7 +117,8 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDispos
         if (failure is not null && current is { } m)
             Assert.Fail($"{kind} mutant seed {m.Seed} of {m.File} ({m.How}) {failure}\n" +
                         $"Rerun it alone: PIVOT_FUZZ_SEED={m.Seed} dotnet test tests/Pivot.Game.Tests --filter {nameof(ContentFuzzTests)}");
-        output.WriteLine($"{kind}: {done} mutants of {files.Length} file(s), {refused} refused, in {watch.Elapsed.TotalSeconds:F1} s");
+        output.WriteLine($"{kind}: {done} mutants of {files.Length} file(s), {refused} refused, in {watch.Elapsed.TotalSeconds:F1} s; " +
+                         $"the slowest, seed {slowest.seed} ({slowest.how}), took {slowest.seconds:F2} s");
         Assert.Equal(seeds.Length, done);
     }
 
@@ -267,8 +278,16 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDispos
     {
         var bytes = new List<byte>(original);
         int At(int extra = 0) => rng.Next(Math.Max(1, bytes.Count + extra));
-        switch (rng.Next(9))
+        switch (rng.Next(13))
         {
+            case 9:
+                return Structured(seed, file, original, rng, NullSomeValue);
+            case 10:
+                return Structured(seed, file, original, rng, RepeatSomeEntry);
+            case 11:
+                return Structured(seed, file, original, rng, LengthenSomeText);
+            case 12:
+                return Structured(seed, file, original, rng, LengthenSomeRoad);
             case 0:
             {
                 int i = At();
@@ -314,6 +333,102 @@ public sealed partial class ContentFuzzTests(ITestOutputHelper output) : IDispos
                 return new(seed, file, $"lone surrogate escape put in the text at {t.Index}", Encoding.Latin1.GetBytes(s));
             }
         }
+    }
+
+    // ------------------------------------------------------------------------------------------
+    // Mutations of the value tree: the file is read (its comments dropped), changed and written out
+    // ------------------------------------------------------------------------------------------
+
+    private static readonly JsonDocumentOptions ReadOptions = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
+    /// <summary>A mutant made by <paramref name="change"/> on the file's values, which says what it did; the file unchanged when it has nothing to change.</summary>
+    private static Mutant Structured(int seed, string file, byte[] original, Random rng, Func<JsonNode, Random, string?> change)
+    {
+        var root = JsonNode.Parse(original, documentOptions: ReadOptions)!;
+        return change(root, rng) is { } how
+            ? new(seed, file, how, Encoding.UTF8.GetBytes(root.ToJsonString()))
+            : new(seed, file, "unchanged (nothing to change)", original);
+    }
+
+    /// <summary>Every value under <paramref name="node"/> (itself included), depth first.</summary>
+    private static IEnumerable<JsonNode> Values(JsonNode node)
+    {
+        yield return node;
+        var children = node switch
+        {
+            JsonObject o => o.Select(p => p.Value),
+            JsonArray a => a.AsEnumerable(),
+            _ => [],
+        };
+        foreach (var child in children)
+            if (child is not null)
+                foreach (var v in Values(child)) yield return v;
+    }
+
+    private static T? Pick<T>(IEnumerable<T> items, Random rng)
+    {
+        var list = items.ToList();
+        return list.Count == 0 ? default : list[rng.Next(list.Count)];
+    }
+
+    /// <summary>Replaces <paramref name="node"/> in its parent with <paramref name="value"/>.</summary>
+    private static void Replace(JsonNode node, JsonNode? value)
+    {
+        switch (node.Parent)
+        {
+            case JsonObject o: o[node.GetPropertyName()] = value; break;
+            case JsonArray a: a[node.GetElementIndex()] = value; break;
+        }
+    }
+
+    private static string? NullSomeValue(JsonNode root, Random rng)
+    {
+        if (Pick(Values(root).Where(v => v.Parent is not null), rng) is not { } v) return null;
+        string where = v.GetPath();
+        Replace(v, null);
+        return $"{where} made null";
+    }
+
+    private static readonly int[] Copies = [300, 5_000, 200_000];
+
+    private static string? RepeatSomeEntry(JsonNode root, Random rng)
+    {
+        if (Pick(Values(root).OfType<JsonArray>().Where(a => a.Count > 0), rng) is not { } array) return null;
+        var entry = array[rng.Next(array.Count)];
+        int copies = Copies[rng.Next(Copies.Length)];
+        for (int i = 0; i < copies; i++) array.Add(entry?.DeepClone());
+        return $"{array.GetPath()} given {copies} more copies of an entry";
+    }
+
+    private static readonly int[] Lengths = [ContentLimits.MaxTextLength + 1, 1_000_000, 20_000_000];
+
+    private static string? LengthenSomeText(JsonNode root, Random rng)
+    {
+        if (Pick(Values(root).OfType<JsonValue>().Where(v => v.GetValueKind() == JsonValueKind.String), rng) is not { } text) return null;
+        int length = Lengths[rng.Next(Lengths.Length)];
+        string old = text.GetValue<string>();
+        // A colour stays a colour in form, only far too long.
+        string longer = old.StartsWith('#') ? "#" + new string('a', length) : string.Concat(Enumerable.Repeat(old.Length > 0 ? old : "x", length / Math.Max(1, old.Length) + 1))[..length];
+        string where = text.GetPath();
+        Replace(text, JsonValue.Create(longer));
+        return $"{where} made {length} characters long";
+    }
+
+    /// <summary>A road's segments made 100,000 units long, or a coil of 4,000 short turning segments.</summary>
+    private static string? LengthenSomeRoad(JsonNode root, Random rng)
+    {
+        var roads = Values(root).OfType<JsonObject>().Where(o => o["segments"] is JsonArray).ToList();
+        // Without a road, another array grows instead.
+        if (roads.Count == 0) return RepeatSomeEntry(root, rng);
+        var road = roads[rng.Next(roads.Count)];
+        var segments = (JsonArray)road["segments"]!;
+        if (rng.Next(2) == 0)
+        {
+            road["segments"] = new JsonArray([.. Enumerable.Range(0, 5).Select(_ => (JsonNode)new JsonObject { ["length"] = 20_000 })]);
+            return $"{segments.GetPath()} made 5 segments of 20,000 units";
+        }
+        road["segments"] = new JsonArray([.. Enumerable.Range(0, 4_000).Select(i => (JsonNode)new JsonObject { ["length"] = 1, ["turn"] = i % 2 == 0 ? 90 : 80 })]);
+        return $"{segments.GetPath()} made a coil of 4,000 turning segments";
     }
 
     private static Mutant Swap(int seed, string file, byte[] original, Random rng, Regex pattern, string[] values, string what)

@@ -27,7 +27,8 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             using (var ready = new ManualResetEventSlim())
             using (var child = Start(ready))
             {
-                bool started = ready.Wait(TimeSpan.FromSeconds(30));
+                // Generous: a loaded machine may take long to start a process.
+                bool started = ready.Wait(TimeSpan.FromMinutes(3));
                 if (started) Thread.Sleep(delayMs);
                 child.Kill();
                 child.WaitForExit();
@@ -45,11 +46,11 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             var completed = Completions();
             Assert.True(completed.SequenceEqual(Enumerable.Range(0, level).Select(l => (long)l)),
                 $"kill {kill} after {delayMs} ms (seed {Seed}): Currlevel is {level} but the completions recorded are [{string.Join(", ", completed)}]");
-            Assert.True(level >= lastLevel);
+            // The child said "ready" only after a completion had returned: that one is kept whatever the kill cut short.
+            Assert.True(level > lastLevel, $"kill {kill} after {delayMs} ms: Currlevel stayed {level} although the child completed a level before it");
             lastLevel = level;
         }
         output.WriteLine($"{Kills} kills, {lastLevel} completions recorded");
-        Assert.True(lastLevel > Kills, "the child completed too few levels for the kills to land in the completion path");
     }
 
     private List<long> Completions()

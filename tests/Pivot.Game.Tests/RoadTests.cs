@@ -129,6 +129,50 @@ public class RoadTests
     }
 
     [Theory]
+    [InlineData(300f, 0f, 20)]      // 6,000 units long
+    [InlineData(2f, 1000f, 4000)]   // a tight coil, turning round and round
+    public void A_road_longer_or_more_turning_than_the_limits_is_laid_up_to_them_with_a_warning_naming_them(float length, float turn, int count)
+    {
+        var (w, road, _) = Build([.. Enumerable.Range(0, count).Select(_ => new RoadSegment { length = length, turn = turn })]);
+        using var _ = w;
+        Assert.InRange(road.Path.End, 0f, RoadPath.MaxLength);
+        var warning = Assert.Single(w.Logs.Problems).Message;
+        Assert.Contains($"a road is laid up to {RoadPath.MaxLength} units and {RoadPath.MaxTurn}° of turns", warning);
+    }
+
+    public static TheoryData<string, string, string[]> BadContent => new()
+    {
+        { "Scenes/bad.json", """{ "objects": [ { "name": "R", "components": [ { "type": "Road", "fields": { "surface": null } } ] } ] }""",
+            ["Scenes/bad.json, object 'R', component Road, field 'surface'", "not null"] },
+        { "Scenes/bad.json", $$"""{ "objects": [ { "name": "R", "components": [ { "type": "Road", "fields": { "segments": [{{string.Join(",", Enumerable.Repeat("{ \"length\": 1 }", RoadPath.MaxSegments + 1))}}] } } ] } ] }""",
+            ["component Road, field 'segments'", $"segments may have at most {RoadPath.MaxSegments}"] },
+        { "DataAssets/Data.json", """{ "type": "Gamedata", "fields": { "dataArray": [ { "itemName": "PlayerSpeed", "value": "1" }, null ] } }""",
+            ["DataAssets/Data.json, component Gamedata, field 'dataArray[1]'", "expected Item, not null"] },
+        { "DataAssets/Data.json", """{ "type": "Gamedata", "fields": { "dataArray": [ { "itemName": "PlayerSpeed", "value": null } ] } }""",
+            ["field 'dataArray[0].value'", "expected a text, not null"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadContent))]
+    public void Game_content_with_a_null_or_too_many_entries_is_refused_naming_the_field(string file, string json, string[] expected)
+    {
+        using var w = new GameWorld();
+        Directory.CreateDirectory(Path.Combine(w.ContentDir, Path.GetDirectoryName(file)!));
+        File.WriteAllText(Path.Combine(w.ContentDir, file), json);
+        string? error;
+        if (file.StartsWith("Scenes/", StringComparison.Ordinal))
+        {
+            Assert.False(w.Runtime.LoadSceneNow("bad"));
+            error = Assert.Single(w.Logs.Messages(LogLevel.Error));
+        }
+        else
+        {
+            Assert.False(w.Runtime.Resources.TryLoad(typeof(Gamedata), Gamedata.AssetPath, out _, out error));
+        }
+        foreach (var fragment in expected) Assert.Contains(fragment, error);
+    }
+
+    [Theory]
     [InlineData(true, false)]
     [InlineData(false, false)]
     [InlineData(true, true)]

@@ -20,6 +20,33 @@ public class RobustnessTests
     }
 
     [Fact]
+    public void Pipes_named_as_the_event_file_and_the_log_are_refused_and_a_completion_is_kept_for_the_next_start()
+    {
+        using var w = new GameWorld();
+        foreach (var name in (string[])[PublisherService.FileName, "pivot.log"])
+        {
+            using var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(w.DataDir, name))!;
+            mkfifo.WaitForExit();
+            Assert.Equal(0, mkfifo.ExitCode);
+        }
+        w.Runtime.Log.AddSink(new FileLogSink(Path.Combine(w.DataDir, "pivot.log")));
+        var run = new Thread(() =>
+        {
+            var l = w.LoadLevel();
+            w.Host.RunFrames(1);
+            l.Manager.GameStart();
+            l.Manager.GameComplate();
+            w.Host.RunFrames(2);
+        });
+        run.Start();
+        // Opening either pipe to write would wait for a reader for ever.
+        Assert.True(run.Join(TimeSpan.FromMinutes(2)), "the run blocked on a pipe in the data folder");
+        Assert.Equal(1, Store.GetInt(GameManager.LevelKey));
+        Assert.Contains("is not a regular file", Assert.Single(w.Logs.Messages(LogLevel.Error), e => e.Contains(PublisherService.FileName)));
+        Assert.NotNull(w.Runtime.GetSystem<PersistentStore>().GetPending("analytics"));
+    }
+
+    [Fact]
     public void A_store_with_undecodable_text_is_kept_aside_and_start_up_still_loads_a_level()
     {
         using var w = new GameWorld();

@@ -66,14 +66,15 @@ public class TuningTests
     }
 
     [Fact]
-    public void The_first_row_with_a_key_wins_and_a_missing_key_reads_zero_with_a_message_per_read()
+    public void The_first_row_with_a_key_wins_and_a_missing_key_reads_zero_with_a_message_per_read_and_a_warning_naming_it()
     {
         using var w = new GameWorld();
         var t = Table(("k", "1"), ("k", "2"));
         Assert.Equal(1, t.GetValue<int>("k"));
-        Assert.Equal(0f, t.GetValue<float>("missing"));
-        Assert.Equal(0f, t.GetValue<float>("missing"));
+        Assert.Equal(0f, t.GetValue<float>("PlayerSped"));
+        Assert.Equal(0f, t.GetValue<float>("PlayerSped"));
         Assert.Equal(2, w.Logs.Messages(LogLevel.Info).Count(m => m == "Not Found Data"));
+        Assert.Contains("no row \"PlayerSped\"", Assert.Single(w.Logs.Messages(LogLevel.Warning)));
     }
 
     [Fact]

@@ -38,7 +38,9 @@ public sealed class LevelAuthoringTests : IDisposable
     /// <summary>Lets the window's loop run (between frames, as the window calls it) until <paramref name="done"/>.</summary>
     private void Until(Func<bool> done, string what)
     {
-        for (int i = 0; i < 250 && !done(); i++)
+        // Generous: on a busy machine the file watcher may take long to report an edit.
+        var until = DateTime.UtcNow.AddMinutes(2);
+        while (DateTime.UtcNow < until && !done())
         {
             authoring.Update(DateTime.UtcNow);
             host.Step();

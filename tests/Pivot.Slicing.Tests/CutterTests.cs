@@ -87,7 +87,8 @@ public class CutRequestTests
     public void A_slow_worker_makes_the_main_thread_wait_and_the_pieces_still_come_one_frame_later()
     {
         using var w = new CutWorld(asynchronous: true);
-        w.System.BeforeWork = () => Thread.Sleep(150);
+        // The worker holds its cut until the main thread is waiting for it, however busy the machine.
+        w.System.BeforeWork = () => SpinWait.SpinUntil(() => w.System.Stats.WorkerWaits > 0, TimeSpan.FromMinutes(2));
         w.World.Host.RunFrames(2);
         w.Cut(w.Item, Vec3.Zero, Vec3.UnitY);
         int requested = w.World.Runtime.Time.FrameCount;
@@ -130,6 +131,22 @@ public class CutRequestTests
         Assert.Same(mesh, w.Item.GetComponent<MeshHolder>()!.Mesh);
         Assert.Equal(version, mesh.Version);
         Assert.Equal(1, w.System.Stats.Failed);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_mesh_written_in_place_after_the_request_is_cut_as_it_is_when_its_pieces_come(bool asynchronous)
+    {
+        using var w = new CutWorld(asynchronous);
+        var mesh = w.Item.GetComponent<MeshHolder>()!.Mesh!;
+        w.Cut(w.Item, Vec3.Zero, Vec3.UnitY);
+        var v = mesh.Vertices;
+        for (int i = 0; i < v.Length; i++) v[i] *= 2;
+        mesh.MarkChanged();
+        w.World.Host.RunFrames(2);
+        Assert.Equal(2, w.SetUps.Count);
+        Assert.All(w.SetUps, s => Assert.Equal(1f, s.mesh.Vertices.Max(p => MathF.Abs(p.X))));
     }
 
     [Fact]

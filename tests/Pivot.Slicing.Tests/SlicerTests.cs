@@ -365,6 +365,36 @@ public class SlicerTests
     }
 
     [Fact]
+    public void Cuts_written_into_pieces_handed_back_give_the_same_pieces_and_a_warm_repeat_allocates_nothing()
+    {
+        var cuts = MixedCuts();
+        var expected = cuts.Select(c => Slicer.Slice(c.mesh, c.point, c.normal)).ToArray();
+        var pool = new SlicePool();
+        var pieces = new List<SlicePiece>();
+        // Every cut, twice over in both orders, into whatever earlier cuts handed back: arrays of
+        // other cuts' lengths, and stale contents, must not show.
+        foreach (int k in Enumerable.Range(0, cuts.Length).Concat(Enumerable.Range(0, cuts.Length).Reverse()))
+        {
+            var (mesh, point, normal) = cuts[k];
+            Slicer.Slice(mesh, point, normal, pieces, pool);
+            AssertSamePieces(expected[k], [.. pieces]);
+            pool.Return(pieces);
+        }
+
+        var sphere = cuts[0];
+        Slicer.Slice(sphere.mesh, sphere.point, sphere.normal, pieces, pool);
+        pool.Return(pieces);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Slicer.Slice(sphere.mesh, sphere.point, sphere.normal, pieces, pool);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        AssertSamePieces(expected[0], [.. pieces]);
+
+        // A cut that fails leaves the list empty.
+        Slicer.Slice(sphere.mesh, new Vector3(0, 5, 0), Vector3.UnitY, pieces, pool);
+        Assert.Empty(pieces);
+    }
+
+    [Fact]
     public void Threads_cutting_at_the_same_time_do_not_disturb_each_other()
     {
         var cuts = MixedCuts();

@@ -136,6 +136,19 @@ public sealed class PivotProcess : IDisposable
     public static PivotProcess WithShippedContent(params string[] args) =>
         new(null, Pivot.Engine.DataPaths.FindContentRoot(), args);
 
+    /// <summary>The shipped content copied into <paramref name="dir"/>/content (to be damaged); returns that folder.</summary>
+    public static string CopyOfShippedContent(string dir)
+    {
+        string from = Pivot.Engine.DataPaths.FindContentRoot(), to = Path.Combine(dir, "content");
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+        return to;
+    }
+
     /// <summary>Runs pivot headless-capable (no display) on the content folder <paramref name="contentRoot"/>.</summary>
     public static PivotProcess WithContent(string contentRoot, params string[] args) => new(null, contentRoot, args);
 
@@ -170,8 +183,8 @@ public sealed class PivotProcess : IDisposable
         get { lock (gate) return string.Join('\n', lines); }
     }
 
-    /// <summary>Waits for the process to end; kills it and fails after <paramref name="seconds"/>.</summary>
-    public int WaitForExit(int seconds = 60)
+    /// <summary>Waits for the process to end; kills it and fails after <paramref name="seconds"/> (a hang: a busy machine takes far less).</summary>
+    public int WaitForExit(int seconds = 300)
     {
         if (!process.WaitForExit(seconds * 1000))
         {

@@ -6,8 +6,8 @@ namespace Pivot.Desktop;
 
 /// <summary>
 /// The few GL calls the window library does not wrap and the renderer needs: depth-compare
-/// sampling (hardware-filtered shadow lookups), polygon offset (slope-scaled depth bias), the
-/// depth test's comparison, time stamps on the GPU (for timing a pass), the renderer's name and
+/// sampling (hardware-filtered shadow lookups), float depth storage, polygon offset (slope-scaled
+/// depth bias), the depth test's comparison, time stamps on the GPU (for timing a pass), the renderer's name and
 /// the window's samples, and flushing or waiting for the queued drawing. The entry points are the ones the library itself
 /// loaded, taken from its exported function-pointer table; where it does not export them the
 /// system GL library is asked. <see cref="Available"/> is false when neither has them, and the
@@ -17,9 +17,11 @@ internal static unsafe class GlExtras
 {
     private const int Texture2D = 0x0DE1, CompareMode = 0x884C, CompareRefToTexture = 0x884E, CompareFunc = 0x884D, LessEqual = 0x0203;
     private const int PolygonOffsetFill = 0x8037, NoBuffer = 0, Always = 0x0207;
+    private const int DepthComponent32F = 0x8CAC, DepthComponent = 0x1902, Float = 0x1406;
 
     private static delegate* unmanaged<uint, int, int, void> texParameteri;
     private static delegate* unmanaged<uint, uint, void> bindTexture;
+    private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> texImage2D;
     private static delegate* unmanaged<float, float, void> polygonOffset;
     private static delegate* unmanaged<uint, void> enable, disable, drawBuffer, readBuffer, depthFunc;
     private static delegate* unmanaged<uint, byte*> getString;
@@ -51,8 +53,8 @@ internal static unsafe class GlExtras
         }
         nint tp = Find("glTexParameteri"), bt = Find("glBindTexture"), po = Find("glPolygonOffset"), en = Find("glEnable"),
             di = Find("glDisable"), db = Find("glDrawBuffer"), rb = Find("glReadBuffer"), gs = Find("glGetString"), gi = Find("glGetIntegerv"),
-            df = Find("glDepthFunc");
-        if (tp == 0 || bt == 0 || po == 0 || en == 0 || di == 0 || db == 0 || rb == 0 || gs == 0 || gi == 0 || df == 0) return false;
+            df = Find("glDepthFunc"), ti = Find("glTexImage2D");
+        if (tp == 0 || bt == 0 || po == 0 || en == 0 || di == 0 || db == 0 || rb == 0 || gs == 0 || gi == 0 || df == 0 || ti == 0) return false;
         texParameteri = (delegate* unmanaged<uint, int, int, void>)tp;
         bindTexture = (delegate* unmanaged<uint, uint, void>)bt;
         polygonOffset = (delegate* unmanaged<float, float, void>)po;
@@ -63,6 +65,7 @@ internal static unsafe class GlExtras
         getString = (delegate* unmanaged<uint, byte*>)gs;
         getIntegerv = (delegate* unmanaged<uint, int*, void>)gi;
         depthFunc = (delegate* unmanaged<uint, void>)df;
+        texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)ti;
         finish = (delegate* unmanaged<void>)Find("glFinish");
         flush = (delegate* unmanaged<void>)Find("glFlush");
         nint gq = Find("glGenQueries"), qc = Find("glQueryCounter"), qi = Find("glGetQueryObjectiv"), qu = Find("glGetQueryObjectui64v");
@@ -93,6 +96,18 @@ internal static unsafe class GlExtras
         {
             return 0;
         }
+    }
+
+    /// <summary>
+    /// Gives a square depth texture of side <paramref name="size"/> float storage: its depths are
+    /// then what a shader reads and writes, exactly, so one map copied into another by drawing
+    /// holds the same depths (an integer depth of more bits than a float carries does not).
+    /// </summary>
+    public static void MakeFloatDepth(uint texture, int size)
+    {
+        bindTexture((uint)Texture2D, texture);
+        texImage2D((uint)Texture2D, 0, DepthComponent32F, size, size, 0, DepthComponent, Float, null);
+        bindTexture((uint)Texture2D, 0);
     }
 
     /// <summary>Makes a depth texture compare against the reference depth when sampled (for a shadow sampler), filtered linearly.</summary>

@@ -11,10 +11,9 @@ namespace Pivot.Desktop;
 
 /// <summary>
 /// Draws a frame into the window: a sky gradient, the scene's meshes lit by the sun with soft
-/// shadows (from one depth map a frame, the still casters' map kept between frames with the
-/// moving casters drawn over it) through a frustum fitted to the view and held while the camera
-/// moves inside it (see <see cref="ShadowFrustum"/>), a highlight, rim light and haze per material
-/// and camera, then particles and gizmos in 3D, and the overlay and 3D text labels in screen space.
+/// shadows (from the depth map <see cref="ShadowCache"/> draws for the frame), a highlight, rim
+/// light and haze per material and camera, then particles and gizmos in 3D, and the overlay and
+/// 3D text labels in screen space.
 /// Where the GPU cannot build the lit program or the shadow maps, it draws with a plain lit
 /// program and says so once.
 /// <para>
@@ -26,18 +25,6 @@ namespace Pivot.Desktop;
 /// </summary>
 public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
 {
-    /// <summary>Side of the square shadow maps in texels.</summary>
-    public const int ShadowMapSize = 1536;
-
-    /// <summary>
-    /// How much wider than the fitted region the shadow maps' frustum is held (see
-    /// <see cref="ShadowFrustum.Widened"/>): the still casters' map is needed for another frustum
-    /// only when the camera has moved this far (and is drawn ahead for it, see
-    /// <see cref="AheadStrips"/>). The maps are wider than the region by as much, so a texel
-    /// covers as much ground as in a map fitted each frame at 1024².
-    /// </summary>
-    public const float ShadowHoldShare = 0.5f;
-
     /// <summary>A mesh whose world box is less tall than this share of its width and depth is flat and casts no shadow.</summary>
     public const float FlatShare = 0.05f;
 
@@ -61,32 +48,11 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     private static readonly Func<DrawItem, (MeshRenderer, Engine.Mesh, Matrix4x4, bool)> BatchParts =
         static i => (i.Renderer, i.Mesh, i.World, i.CastsShadow);
     private readonly Shader shader;
-    private readonly Shader depthShader;
-    private readonly Shader copyDepthShader;
     private readonly bool lit;
     private readonly Locations loc;
     private Raylib_cs.Material material;
-    private Raylib_cs.Material depthMaterial;
-    // Two depth maps through one held frustum: the still casters' (the built batches), drawn
-    // again where pieces leave or join them (see StillShadows), and whole only for a frustum
-    // the camera was not seen heading for; and the frame's, which the lit shader looks up: the
-    // still map with this frame's moving casters drawn over it. Only the squares the last frame's
-    // moving casters covered are copied back from the still map each frame, so the frame's map
-    // costs little more than the casters.
-    private RenderTexture2D stillShadows, frameShadows;
-    /// <summary>Texels of the frame's map that differ from the still map.</summary>
-    private readonly TexelPatches framePainted = new();
-    private ShadowFrustum? heldFrustum;
-    private StillShadows still = new();
-    // The still map of the frustum the camera is heading for, drawn a strip a frame while it
-    // nears the held frustum's edge; when it gets there, the two maps change places.
-    private RenderTexture2D nextShadows;
-    private StillShadows nextStill = new();
-    private ShadowFrustum? nextFrustum;
-    private int nextStrips;
-    private Vec2? lastFittedCentre;
-    private readonly List<Bounds> changedBoxes = [];
-    private readonly bool shadowsReady;
+    /// <summary>The sun's depth maps; null where the GPU cannot draw them.</summary>
+    private readonly ShadowCache? shadows;
     private readonly bool software;
     private int unflushed;
     private Texture2D softDot;
@@ -105,14 +71,15 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         public int CompareTo(DrawSlot other) => Flat != other.Flat ? Flat.CompareTo(other.Flat) : Order.CompareTo(other.Order);
     }
 
-    /// <summary>One mesh renderer to draw this frame, with its pose and world box.</summary>
-    private readonly record struct DrawItem(MeshRenderer Renderer, Engine.Mesh Mesh, Matrix4x4 World, Bounds Bounds, bool CastsShadow);
-
     private readonly record struct Locations(
         int LightDir, int LightColor, int Ambient, int Unlit, int Surface, int ViewPos, int ViewDir, int Ortho,
         int FogColor, int FogRange, int LightVp, int ShadowParams);
 
-    public Renderer(Logger log)
+    /// <summary>
+    /// Opens the renderer on the window's GL context; with <paramref name="referenceShadows"/>
+    /// every caster is drawn into the shadow map each frame, none kept between frames.
+    /// </summary>
+    public Renderer(Logger log, bool referenceShadows = false)
     {
         Log = log;
         shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
@@ -131,26 +98,18 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
             Raylib.GetShaderLocation(shader, "lightVP"), Raylib.GetShaderLocation(shader, "shadowParams"));
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
-        depthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
-        depthMaterial = Raylib.LoadMaterialDefault();
-        depthMaterial.Shader = depthShader;
-        copyDepthShader = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.CopyDepthFragment);
         if (lit)
         {
             // The shadow sampler must never share a unit with the colour texture, bound or not:
             // the material's map 1 holds it, which the library binds to unit 1.
             int mapLoc = Raylib.GetShaderLocation(shader, "shadowMap");
             Raylib.SetShaderValue(shader, mapLoc, 1, ShaderUniformDataType.Int);
-            string? problem = !IsBuilt(depthShader) || !IsBuilt(copyDepthShader) ? "the depth shaders could not be built"
-                : !GlExtras.Load() ? "the GL driver lacks depth-compare sampling"
-                : CreateShadowTarget(out stillShadows, compare: false) ?? CreateShadowTarget(out frameShadows, compare: true)
-                    ?? CreateShadowTarget(out nextShadows, compare: false);
-            if (problem is not null) log.Warning($"shadows are off: {problem}");
+            shadows = ShadowCache.Create(meshes, batches, referenceShadows, out string? problem);
+            if (shadows is null) log.Warning($"shadows are off: {problem}");
             else
             {
-                shadowsReady = true;
                 shader.Locs[(int)ShaderLocationIndex.MapMetalness] = mapLoc;
-                material.Maps[(int)MaterialMapIndex.Metalness].Texture = frameShadows.Depth;
+                material.Maps[(int)MaterialMapIndex.Metalness].Texture = shadows.Map;
             }
         }
         software = GlExtras.Load() && GlExtras.IsSoftware(GlExtras.Renderer());
@@ -176,23 +135,17 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     /// <summary>GPU milliseconds of the shadow pass of each timed frame (0 when it had none).</summary>
     public TimeHistogram ShadowPassMilliseconds { get; } = new();
 
-    /// <summary>Frames whose shadow pass drew the still casters' map again (the frames of <see cref="WarmUp"/> not counted).</summary>
-    public int StillShadowDraws { get; private set; }
+    /// <summary>Frames drawn with shadows (the frames of <see cref="WarmUp"/> not counted).</summary>
+    public int ShadowFrames => shadows?.Frames ?? 0;
+
+    /// <summary>Of <see cref="ShadowFrames"/>, those whose shadow pass drew the still casters' map again.</summary>
+    public int StillShadowDraws => shadows?.StillDraws ?? 0;
 
     /// <summary>Of <see cref="StillShadowDraws"/>, the frames that drew all of it.</summary>
-    public int StillShadowWholeDraws { get; private set; }
+    public int StillShadowWholeDraws => shadows?.StillWholeDraws ?? 0;
 
     /// <summary>Frames that drew a strip of the still map of the frustum the camera is heading for.</summary>
-    public int StillShadowStripsAhead { get; private set; }
-
-    /// <summary>Strips the still map of the next frustum is drawn in, one a frame.</summary>
-    public const int AheadStrips = 4;
-
-    /// <summary>How many frames ahead the camera's drift is followed to see whether it will leave the held frustum.</summary>
-    public const int AheadFrames = 16;
-
-    /// <summary>Frames drawn with shadows (the frames of <see cref="WarmUp"/> not counted).</summary>
-    public int ShadowFrames { get; private set; }
+    public int StillShadowStripsAhead => shadows?.StripsAhead ?? 0;
 
     /// <summary>GPU milliseconds of all the drawing of each timed frame, the shadow pass included.</summary>
     public TimeHistogram DrawMilliseconds { get; } = new();
@@ -291,15 +244,7 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         warmingUp = true;
         // The still map may hold another runtime's pieces (an earlier warm-up's): drawn whole
         // here, it holds this scene's, so the first frames find every still caster in it.
-        still.Invalidate();
-        (nextFrustum, lastFittedCentre) = (null, null);
-        // Part of it is cleared when a piece leaves; a software rasterizer builds its way of
-        // clearing part of a depth map at the first such clear, so one is made here.
-        if (shadowsReady && heldFrustum is { } held)
-        {
-            BeginShadowMap(stillShadows, held, clear: new TexelSquare(0, 0, 1, 1));
-            EndShadowMap();
-        }
+        shadows?.Forget();
         try
         {
             Draw(runtime, runtime.Time.Interpolation);
@@ -316,29 +261,6 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
     }
 
     private static bool IsBuilt(Shader s) => s.Id != 0 && s.Id != Rlgl.GetShaderIdDefault();
-
-    /// <summary>Makes a depth-only target for the shadow pass, sampled with depth comparison when asked; returns what went wrong, or null.</summary>
-    private static string? CreateShadowTarget(out RenderTexture2D target, bool compare)
-    {
-        target = default;
-        uint fbo = Rlgl.LoadFramebuffer();
-        uint depth = Rlgl.LoadTextureDepth(ShadowMapSize, ShadowMapSize, false);
-        if (fbo == 0 || depth == 0) return "no depth texture could be made";
-        if (compare) GlExtras.MakeDepthCompare(depth);
-        Rlgl.EnableFramebuffer(fbo);
-        GlExtras.NoColourBuffers();
-        Rlgl.DisableFramebuffer();
-        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(fbo))
-        {
-            Rlgl.UnloadFramebuffer(fbo);
-            Rlgl.UnloadTexture(depth);
-            return "the depth target is not usable on this GPU";
-        }
-        var tex = new Texture2D { Id = depth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
-        target = new RenderTexture2D { Id = fbo, Texture = tex, Depth = tex };
-        return null;
-    }
 
     /// <summary>
     /// Fills <see cref="items"/> with what there is to draw, lets still pieces join their batches,
@@ -369,326 +291,14 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         return items.Count == 0 ? default : Bounds.FromMinMax(min, max);
     }
 
+    /// <summary>Draws the frame's shadow maps, when the scene's sun casts shadows; returns the frustum to look them up by, or null.</summary>
     private ShadowFrustum? ShadowPass(Runtime runtime, Camera camera, Bounds scene, int w, int h)
     {
         var light = Light.FindMain(runtime);
-        if (!shadowsReady || light is null || !light.Shadows || light.ShadowStrength <= 0f || items.Count == 0) return null;
+        if (shadows is null || light is null || !light.Shadows || light.ShadowStrength <= 0f || items.Count == 0) return null;
         var view = new ShadowFrustum.View(camera.Transform.Position, camera.Transform.Rotation, camera.Orthographic,
             camera.OrthographicSize, camera.FieldOfView, h > 0 ? (float)w / h : 1f, camera.NearClip, camera.FarClip);
-        var fitted = ShadowFrustum.Fit(view, light.Direction, scene, ShadowMapSize);
-        var drift = lastFittedCentre is { } last ? fitted.Center - last : Vec2.Zero;
-        lastFittedCentre = fitted.Center;
-        if (!warmingUp) ShadowFrames++;
-        bool changedPlaces = false;
-        if (heldFrustum is not { } frustum || !frustum.Holds(fitted, ShadowHoldShare))
-        {
-            if (nextFrustum is { } next && nextStrips == AheadStrips && next.Holds(fitted, ShadowHoldShare))
-            {
-                (still, nextStill) = (nextStill, still);
-                (stillShadows, nextShadows) = (nextShadows, stillShadows);
-                heldFrustum = frustum = next;
-                changedPlaces = true;
-            }
-            else
-            {
-                heldFrustum = frustum = fitted.Widened(ShadowHoldShare, ShadowMapSize);
-                still.Invalidate();
-            }
-            nextFrustum = null;
-        }
-
-        var due = still.Due(batches);
-        TexelSquare redrawn = default;
-        if (due != StillShadows.Drawing.None)
-        {
-            // Only the square around what changed is cleared and drawn again, with what of the
-            // batches reaches into it; the rest of the map holds the other batches as they are.
-            redrawn = TexelSquare.Whole;
-            if (due == StillShadows.Drawing.Changed)
-            {
-                changedBoxes.Clear();
-                still.ChangedBoxes(batches, changedBoxes);
-                redrawn = default;
-                foreach (var box in changedBoxes) redrawn = redrawn.Join(frustum.MapSquare(box));
-            }
-            still.Clear();
-            DrawStill(stillShadows, frustum, redrawn, holding: still);
-            if (!warmingUp)
-            {
-                StillShadowDraws++;
-                if (due == StillShadows.Drawing.Whole) StillShadowWholeDraws++;
-            }
-        }
-        else
-        {
-            // Kept in the GPU cache while the map holds them, for the frame that draws it again.
-            foreach (var batch in still.Batches) meshes.Get(batch.Mesh, 0);
-        }
-
-        // A frame that drew the held map spares the next one's strip; one that drew it whole
-        // (the camera jumped, or the frustum changed unforeseen) says nothing of where it drifts.
-        if (due == StillShadows.Drawing.Whole) nextFrustum = null;
-        else DrawAhead(frustum, fitted, drift, drawStrip: due == StillShadows.Drawing.None);
-
-        // The frame's map back to the still map where it differs and where that was just drawn
-        // (all of it when the maps changed places), then everything whose shadow the still map
-        // does not hold over it, nearer depths winning, and the squares of the map they cover:
-        // seen from the sun a caster's shadow is its own outline, so those squares are all the
-        // next frame has to copy back.
-        if (changedPlaces) framePainted.Add(TexelSquare.Whole);
-        framePainted.Add(redrawn);
-        if (framePainted.Count > 0) CopyStillDepths(framePainted);
-        BeginShadowMap(frameShadows, frustum, clear: default);
-        framePainted.Clear();
-        still.BeginMoving();
-        foreach (var item in items)
-        {
-            if (!item.CastsShadow || !frustum.MayCast(item.Bounds)) continue;
-            var world = Matrix4x4.Transpose(item.World);
-            var mats = item.Renderer.Materials;
-            bool drawn = false;
-            for (int s = 0; s < item.Mesh.SubMeshCount; s++)
-            {
-                if (mats[System.Math.Min(s, mats.Length - 1)].Unlit) continue;
-                if (!still.CastsMoving(batches, item.Renderer)) continue;
-                foreach (var chunk in meshes.Get(item.Mesh, s)) Raylib.DrawMesh(chunk, depthMaterial, world);
-                drawn = true;
-            }
-            if (drawn) framePainted.Add(TexelSquare.Of(frustum.MapSquare(item.Bounds)));
-        }
-        EndShadowMap();
-        return frustum;
-    }
-
-    /// <summary>
-    /// Draws the next strip of the still map of the frustum the camera is heading for: where the
-    /// fitted region will be <see cref="AheadFrames"/> frames from now if it keeps drifting as it
-    /// did this frame, once that lies outside the held frustum. The next map holds the batches as
-    /// they were at its first strip; it learns of the pieces that leave them from then on, as the
-    /// held map does, and is drawn again over their places once it is in use.
-    /// </summary>
-    private void DrawAhead(ShadowFrustum held, ShadowFrustum fitted, Vec2 drift, bool drawStrip)
-    {
-        if (nextShadows.Id == 0) return;
-        if (nextFrustum is not { } next)
-        {
-            var ahead = fitted.Moved(drift * AheadFrames, ShadowMapSize);
-            if (held.Holds(ahead, ShadowHoldShare)) return;
-            nextFrustum = next = ahead.Widened(ShadowHoldShare, ShadowMapSize);
-            nextStrips = 0;
-            // Seen once to be in step with the batches' frames, then emptied: from here on it
-            // counts the pieces that leave.
-            nextStill.Due(batches);
-            nextStill.Clear();
-            foreach (var batch in batches.All)
-                if (batch.CastsShadow && next.MayCast(batch.Bounds)) nextStill.Add(batch);
-        }
-        else if (nextStill.Due(batches) == StillShadows.Drawing.Whole)
-        {
-            // A frame went by without a shadow pass: what left meanwhile is not known.
-            nextFrustum = null;
-            return;
-        }
-        if (nextStrips == AheadStrips || !drawStrip) return;
-        var strip = new TexelSquare(0, ShadowMapSize * nextStrips / AheadStrips, ShadowMapSize, ShadowMapSize * (nextStrips + 1) / AheadStrips);
-        DrawStill(nextShadows, next, strip, holding: null);
-        nextStrips++;
-        if (!warmingUp) StillShadowStripsAhead++;
-    }
-
-    /// <summary>
-    /// Clears <paramref name="square"/> of a still casters' map and draws into it what of the
-    /// built batches that cast through <paramref name="frustum"/> reaches in; each such batch is
-    /// recorded as held by <paramref name="holding"/>, when given.
-    /// </summary>
-    private void DrawStill(RenderTexture2D target, ShadowFrustum frustum, TexelSquare square, StillShadows? holding)
-    {
-        BeginShadowMap(target, frustum, clear: square);
-        foreach (var batch in batches.All)
-        {
-            if (!batch.CastsShadow || !frustum.MayCast(batch.Bounds)) continue;
-            holding?.Add(batch);
-            DrawStillInto(square, batch, frustum);
-        }
-        EndShadowMap();
-    }
-
-    /// <summary>
-    /// Draws into the bound map, clipped to <paramref name="square"/>, what of a still batch
-    /// reaches into it: the batch's mesh when most of it lies inside, else its pieces that reach
-    /// in, each on its own (a batch of a fruit stall holds hundreds, most of them elsewhere).
-    /// </summary>
-    private void DrawStillInto(TexelSquare square, StaticBatches.Batch batch, ShadowFrustum frustum)
-    {
-        var reach = TexelSquare.Of(frustum.MapSquare(batch.Bounds));
-        if (!square.Meets(reach)) return;
-        if (2 * square.Overlap(reach) >= reach.Area)
-        {
-            foreach (var chunk in meshes.Get(batch.Mesh, 0)) Raylib.DrawMesh(chunk, depthMaterial, Matrix4x4.Identity);
-            return;
-        }
-        foreach (var (piece, subMesh) in batch.Members)
-        {
-            if (!square.Meets(TexelSquare.Of(frustum.MapSquare(piece.Box)))) continue;
-            var world = Matrix4x4.Transpose(piece.World);
-            foreach (var chunk in meshes.Get(piece.Mesh, subMesh)) Raylib.DrawMesh(chunk, depthMaterial, world);
-        }
-    }
-
-    /// <summary>
-    /// A square of shadow-map texels, from (X0, Y0) up to (X1, Y1) exclusive, y up as the lookups
-    /// see the map; empty when X0 ≥ X1 (the default).
-    /// </summary>
-    internal readonly record struct TexelSquare(int X0, int Y0, int X1, int Y1)
-    {
-        public static readonly TexelSquare Whole = new(0, 0, ShadowMapSize, ShadowMapSize);
-
-        public bool IsEmpty => X0 >= X1 || Y0 >= Y1;
-
-        /// <summary>The smallest square holding both.</summary>
-        public TexelSquare Join(TexelSquare other) =>
-            IsEmpty ? other : other.IsEmpty ? this
-            : new(System.Math.Min(X0, other.X0), System.Math.Min(Y0, other.Y0), System.Math.Max(X1, other.X1), System.Math.Max(Y1, other.Y1));
-
-        /// <summary>The texels a square of map coordinates (0 to 1) touches, and one more all round.</summary>
-        public static TexelSquare Of((Vec2 min, Vec2 max) map) =>
-            new(Edge(map.min.X, -1), Edge(map.min.Y, -1), Edge(map.max.X, 1), Edge(map.max.Y, 1));
-
-        /// <summary>Joins the texels a square of map coordinates (0 to 1) touches (see <see cref="Of"/>).</summary>
-        public TexelSquare Join((Vec2 min, Vec2 max) map) => Join(Of(map));
-
-        public long Area => IsEmpty ? 0 : (long)(X1 - X0) * (Y1 - Y0);
-
-        /// <summary>True when the two share a texel.</summary>
-        public bool Meets(TexelSquare other) =>
-            !IsEmpty && !other.IsEmpty && X0 < other.X1 && other.X0 < X1 && Y0 < other.Y1 && other.Y0 < Y1;
-
-        /// <summary>Texels the two share.</summary>
-        public long Overlap(TexelSquare other) =>
-            new TexelSquare(System.Math.Max(X0, other.X0), System.Math.Max(Y0, other.Y0), System.Math.Min(X1, other.X1), System.Math.Min(Y1, other.Y1)).Area;
-
-        private static int Edge(float at, int outward)
-        {
-            float t = at * ShadowMapSize;
-            return System.Math.Clamp((int)(outward < 0 ? MathF.Floor(t) : MathF.Ceiling(t)) + outward, 0, ShadowMapSize);
-        }
-    }
-
-    /// <summary>
-    /// A few squares of texels that together hold every square added since the last clear, apart
-    /// from one another: one that meets a square held joins it, and past <see cref="Capacity"/>
-    /// the two whose join adds the fewest texels become one. The casters of a frame lie scattered
-    /// over the map (the player, a trap across the road, a cut piece flying off); the one square
-    /// around them all can be many times the texels they cover.
-    /// </summary>
-    internal sealed class TexelPatches
-    {
-        public const int Capacity = 8;
-        private readonly TexelSquare[] squares = new TexelSquare[Capacity + 1];
-
-        public int Count { get; private set; }
-
-        public ReadOnlySpan<TexelSquare> Squares => squares.AsSpan(0, Count);
-
-        public void Clear() => Count = 0;
-
-        public void Add(TexelSquare square)
-        {
-            if (square.IsEmpty) return;
-            for (int i = 0; i < Count;)
-            {
-                if (!squares[i].Meets(square)) { i++; continue; }
-                // The join may meet squares it passed over: look at all of them again.
-                square = square.Join(squares[i]);
-                squares[i] = squares[--Count];
-                i = 0;
-            }
-            squares[Count++] = square;
-            if (Count <= Capacity) return;
-            int a = 0, b = 1;
-            long least = long.MaxValue;
-            for (int i = 0; i < Count; i++)
-                for (int j = i + 1; j < Count; j++)
-                {
-                    long added = squares[i].Join(squares[j]).Area - squares[i].Area - squares[j].Area;
-                    if (added < least) (least, a, b) = (added, i, j);
-                }
-            var joined = squares[a].Join(squares[b]);
-            squares[b] = squares[--Count];
-            squares[a] = squares[--Count];
-            Add(joined);
-        }
-    }
-
-    /// <summary>
-    /// Copies the still map's depths over the frame's map in <paramref name="patches"/>, as quads
-    /// the GPU draws: a software rasterizer's own copy would run on this thread, this one runs on
-    /// its drawing threads.
-    /// </summary>
-    private void CopyStillDepths(TexelPatches patches)
-    {
-        Raylib.BeginTextureMode(frameShadows);
-        // Map texels as the unit square, y up, as the shadow lookups see them.
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(Matrix4x4.CreateOrthographicOffCenter(0f, 1f, 0f, 1f, -1f, 1f)));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        GlExtras.DepthAlwaysPasses(true);
-        Raylib.BeginShaderMode(copyDepthShader);
-        Rlgl.SetTexture(stillShadows.Depth.Id);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(255, 255, 255, 255);
-        foreach (var square in patches.Squares)
-        {
-            float u0 = (float)square.X0 / ShadowMapSize, v0 = (float)square.Y0 / ShadowMapSize, u1 = (float)square.X1 / ShadowMapSize, v1 = (float)square.Y1 / ShadowMapSize;
-            Rlgl.Vertex2f(u0, v0);
-            Rlgl.Vertex2f(u1, v0);
-            Rlgl.Vertex2f(u1, v1);
-            Rlgl.Vertex2f(u0, v1);
-        }
-        Rlgl.End();
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.SetTexture(0);
-        Raylib.EndShaderMode();
-        GlExtras.DepthAlwaysPasses(false);
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        Raylib.EndTextureMode();
-    }
-
-    /// <summary>
-    /// Sets <paramref name="target"/> up for drawing casters' depths through <paramref name="frustum"/>;
-    /// a square to <paramref name="clear"/> is cleared first, and the drawing kept inside it.
-    /// </summary>
-    private static void BeginShadowMap(RenderTexture2D target, ShadowFrustum frustum, TexelSquare clear)
-    {
-        Raylib.BeginTextureMode(target);
-        if (!clear.IsEmpty)
-        {
-            Rlgl.EnableScissorTest();
-            Rlgl.Scissor(clear.X0, clear.Y0, clear.X1 - clear.X0, clear.Y1 - clear.Y0);
-            Raylib.ClearBackground(Color.White);
-        }
-        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(frustum.ViewProjection));
-        Rlgl.SetMatrixModelView(Matrix4x4.Identity);
-        Rlgl.EnableDepthTest();
-        // Only the faces toward the sun go into the map: for a closed mesh they hold the nearest
-        // depths anyway, and the rasterizer sets up half the triangles (an open mesh casts from
-        // its front side only). Seen from the sun, without the camera's mirror, those faces wind
-        // the other way round, so GL's front faces are the ones culled.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0);
-        GlExtras.DepthBias(1.6f, 2f);
-    }
-
-    private static void EndShadowMap()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableScissorTest();
-        GlExtras.DepthBias(0f, 0f);
-        Rlgl.SetCullFace(1);
-        Rlgl.DisableDepthTest();
-        Raylib.EndTextureMode();
+        return shadows.Draw(view, light.Direction, scene, items, counted: !warmingUp);
     }
 
     /// <summary>Collects the stamps of the frame that last used <paramref name="slot"/> (if the GPU is done with it) and stamps this frame's start.</summary>
@@ -1037,17 +647,9 @@ public sealed unsafe partial class Renderer : IFrameRenderer, IDisposable
         textures.Clear();
         Raylib.UnloadTexture(softDot);
         UnloadFont();
-        // The first targets may have been made alone, when a later one could not be.
-        foreach (var target in (ReadOnlySpan<RenderTexture2D>)[stillShadows, frameShadows, nextShadows])
-        {
-            if (target.Id == 0) continue;
-            Rlgl.UnloadFramebuffer(target.Id);
-            Rlgl.UnloadTexture(target.Depth.Id);
-        }
-        // The default materials' textures belong to rlgl; only the shaders are ours.
+        shadows?.Dispose();
+        // The default material's textures belong to rlgl; only the shader is ours.
         Raylib.UnloadShader(shader);
-        Raylib.UnloadShader(depthShader);
-        Raylib.UnloadShader(copyDepthShader);
     }
 }
 

@@ -44,6 +44,8 @@ internal sealed class StaticBatches
         public Mesh Mesh { get; } = new("batch");
         public Bounds Bounds { get; set; }
         internal readonly List<(Track track, int subMesh)> Members = [];
+        /// <summary>Where each member's triangles lie in <see cref="Mesh"/>'s indices, from start up to end, as of the last build.</summary>
+        internal readonly List<(int start, int end)> Spans = [];
         /// <summary>Vertices of the members' meshes, one mesh for each entry in <see cref="Members"/>.</summary>
         internal int Vertices;
         internal bool Dirty;
@@ -188,8 +190,10 @@ internal sealed class StaticBatches
         var uv = new Vec2[vertices];
         var tris = new int[indices];
         int v = 0, i = 0;
+        batch.Spans.Clear();
         foreach (var (t, s) in batch.Members)
         {
+            int start = i;
             var m = t.Mesh;
             Matrix4x4.Invert(t.World, out var inverse);
             var normalMatrix = Matrix4x4.Transpose(inverse);
@@ -215,6 +219,7 @@ internal sealed class StaticBatches
                 tris[i++] = v + c;
             }
             v += src.Length;
+            batch.Spans.Add((start, i));
         }
         if (i < tris.Length) Array.Resize(ref tris, i);
         var mesh = batch.Mesh;

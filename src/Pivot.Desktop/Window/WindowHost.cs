@@ -49,7 +49,7 @@ public static class WindowHost
 
         var pacer = new FramePacer(TargetFrameRate(runtime));
         var audio = AudioOutput.Open(log);
-        var renderer = new Renderer(log) { ShowGizmos = options.Gizmos, Notice = session.Notice, MeasurePasses = options.Stats };
+        var renderer = new Renderer(log, options.ReferenceShadows) { ShowGizmos = options.Gizmos, Notice = session.Notice, MeasurePasses = options.Stats };
         using var authoring = new LevelAuthoring(runtime, watchFiles: options.Scene is not null);
         var collector = new FrameCollector();
         string? screenshot = options.Screenshot is { } s ? Path.GetFullPath(s) : null;
@@ -137,7 +137,8 @@ public static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.F2)) authoring.TogglePath();
             authoring.Update(DateTime.UtcNow);
             renderer.PathLine = authoring.PathLine;
-            renderer.Notice = session.Notice is { } first && authoring.Notice is { } second ? $"{first}\n{second}" : session.Notice ?? authoring.Notice;
+            // A scene that failed to load (the level the start-up scene hands over to, say) stays on screen until one loads.
+            renderer.Notice = Lines(session.Notice, runtime.LoadError, authoring.Notice);
             runtime.Gizmos.Enabled = renderer.ShowGizmos;
 
             // A window that never had the focus (no window manager, as under Xvfb) keeps running.
@@ -247,6 +248,15 @@ public static class WindowHost
 
     /// <summary>A present longer than this, in milliseconds, was a pause of the window, not a frame.</summary>
     private const double StalledPresentMs = 250;
+
+    /// <summary>The texts given, one a line; null when none is; the one text itself when there is one.</summary>
+    private static string? Lines(params ReadOnlySpan<string?> texts)
+    {
+        string? result = null;
+        foreach (var t in texts)
+            if (t is not null) result = result is null ? t : $"{result}\n{t}";
+        return result;
+    }
 
     /// <summary>Draws <paramref name="notice"/>, if any, in a band across the top of the window, wrapped to its width.</summary>
     internal static void DrawNotice(string notice)

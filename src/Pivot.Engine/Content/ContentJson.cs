@@ -30,13 +30,32 @@ internal static class ContentJson
         {
             throw new SceneLoadException($"{label}: cannot be read: {e.Message}", e);
         }
+        JsonDocument? doc = null;
         try
         {
-            return Parse(bytes);
+            doc = Parse(bytes);
+            CheckTextLengths(bytes);
+            return doc;
         }
         catch (JsonException e)
         {
+            doc?.Dispose();
             throw new SceneLoadException($"{label}: {Problem(e)}", e);
+        }
+    }
+
+    /// <summary>A text longer than <see cref="ContentLimits.MaxTextLength"/> is refused with where it starts (content files only: the store keeps what the game gives it).</summary>
+    private static void CheckTextLengths(ReadOnlySpan<byte> text)
+    {
+        if (text.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+        if (text.Length <= ContentLimits.MaxTextLength) return;
+        var reader = new Utf8JsonReader(text, ReaderOptions);
+        while (reader.Read())
+        {
+            if (reader.TokenType is not (JsonTokenType.String or JsonTokenType.PropertyName) || reader.ValueSpan.Length <= ContentLimits.MaxTextLength) continue;
+            int length = reader.ValueIsEscaped ? reader.GetString()!.Length : Encoding.UTF8.GetCharCount(reader.ValueSpan);
+            if (length > ContentLimits.MaxTextLength)
+                throw Bad(text, (int)reader.TokenStartIndex, $"a text of {length} characters; a text in a content file may have at most {ContentLimits.MaxTextLength}");
         }
     }
 

@@ -108,3 +108,37 @@ public sealed class ContentRangeAttribute(double min, double max) : Attribute
     public double Min { get; } = min;
     public double Max { get; } = max;
 }
+
+/// <summary>
+/// The most entries an array set from a content file may have, where a field needs fewer than
+/// <see cref="ContentLimits.MaxArrayLength"/>; a longer array is refused while the file is read,
+/// naming the field and the limit.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class ContentMaxCountAttribute(int max) : Attribute
+{
+    public int Max { get; } = max;
+}
+
+/// <summary>
+/// Sizes a content file may not exceed, so that whatever a file holds is refused or loaded
+/// quickly; each is far above what the shipped files use. A file over one is refused with the
+/// limit named in the message.
+/// </summary>
+public static class ContentLimits
+{
+    /// <summary>Characters in one text (a name, a colour, a resource path).</summary>
+    public const int MaxTextLength = 10_000;
+
+    /// <summary>Entries in one array field.</summary>
+    public const int MaxArrayLength = 10_000;
+
+    /// <summary>Components on one object.</summary>
+    public const int MaxComponentsPerObject = 64;
+
+    /// <summary>Objects a scene or template file builds, the objects of the templates it places included.</summary>
+    public const int MaxObjectsPerFile = 5_000;
+
+    /// <summary>Components a scene or template file builds, those of the templates it places included.</summary>
+    public const int MaxComponentsPerFile = 20_000;
+}

@@ -124,24 +124,61 @@ internal sealed class ContentValues(Runtime runtime, IReadOnlyDictionary<string,
     {
         if (fields.ValueKind != JsonValueKind.Object) throw at.Error($"\"fields\" must be an object of field values, not {Kind(fields)}");
         var result = new List<(MemberInfo, ValueMaker, ContentLocation)>();
+        foreach (var (p, member, fieldAt) in Members(type, fields, at))
+            result.Add((member, ConvertMember(member, p.Value, fieldAt), fieldAt));
+        return result;
+    }
+
+    /// <summary>
+    /// The members an object of field values sets, each found by its key. A field and the property
+    /// that stands for it (<c>size</c> and <c>Size</c>) set one value, so giving both is refused.
+    /// </summary>
+    private static IEnumerable<(JsonProperty p, MemberInfo member, ContentLocation at)> Members(Type type, JsonElement fields, ContentLocation at)
+    {
+        var given = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         foreach (var p in UniqueProperties(fields, at))
         {
             var fieldAt = at.AtField(p.Name);
             var member = FindMember(type, p.Name, fieldAt);
-            result.Add((member, ConvertMember(member, p.Value, fieldAt), fieldAt));
+            if (!given.TryAdd(p.Name, p.Name))
+                throw fieldAt.Error($"'{given[p.Name]}' and '{p.Name}' set the same value of {type.Name}; give only one of them");
+            yield return (p, member, fieldAt);
         }
-        return result;
     }
 
     /// <summary>Converts a member's value, held to the member's <see cref="ContentRangeAttribute"/> when it has one.</summary>
     private ValueMaker ConvertMember(MemberInfo member, JsonElement v, ContentLocation at)
     {
-        var make = Convert(v, TypeOf(member), at);
+        if (member.GetCustomAttribute<ContentMaxCountAttribute>() is { } count && v.ValueKind == JsonValueKind.Array && v.GetArrayLength() > count.Max)
+            throw at.Error($"{v.GetArrayLength()} entries; {member.Name} may have at most {count.Max}");
+        var make = Convert(v, TypeOf(member), at, NullabilityOf(member));
         if (member.GetCustomAttribute<ContentRangeAttribute>() is { } range && v.ValueKind == JsonValueKind.Number &&
             v.TryGetDouble(out double d) && !(d >= range.Min && d <= range.Max))
             throw at.Error($"{v.GetRawText()} is out of range: {member.Name} must be from {range.Min} to {range.Max}");
         return make;
     }
+
+    private static readonly ConditionalWeakTable<MemberInfo, NullabilityInfo> NullabilityCache = new();
+
+    /// <summary>Whether the code declares the member (and the entries of an array or list) able to hold null.</summary>
+    private static NullabilityInfo NullabilityOf(MemberInfo member) => NullabilityCache.GetValue(member, static m =>
+    {
+        // The context caches as it goes and is not safe to share between threads; scenes are read on several.
+        var context = new NullabilityInfoContext();
+        return m is FieldInfo f ? context.Create(f) : context.Create((PropertyInfo)m);
+    });
+
+    /// <summary>
+    /// True when the code declares that <paramref name="nullability"/>'s value is never null: a
+    /// content file may not set it to null, which the code would meet as a crash in a hook. A
+    /// reference to an object or component may always be empty: the code tests those, or the step
+    /// that meets a missing one ends there.
+    /// </summary>
+    private static bool MustNotBeNull(Type type, NullabilityInfo? nullability) =>
+        nullability is { WriteState: NullabilityState.NotNull } && !IsSceneReference(type);
+
+    private static bool IsSceneReference(Type type) =>
+        type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type);
 
     /// <summary>The properties of a JSON object; a key given twice is an error rather than a silent overwrite.</summary>
     public static IEnumerable<JsonProperty> UniqueProperties(JsonElement obj, ContentLocation at)
@@ -158,7 +195,7 @@ internal sealed class ContentValues(Runtime runtime, IReadOnlyDictionary<string,
     {
         JsonValueKind.Object => "an object",
         JsonValueKind.Array => $"an array of {v.GetArrayLength()}",
-        JsonValueKind.String => $"the text \"{v.GetString()}\"",
+        JsonValueKind.String => v.GetString() is { Length: > 80 } text ? $"the text \"{text[..80]}…\" ({text.Length} characters)" : $"the text \"{v.GetString()}\"",
         JsonValueKind.Number => $"the number {v.GetRawText()}",
         JsonValueKind.True or JsonValueKind.False => $"the value {v.GetRawText()}",
         _ => "null",
@@ -166,14 +203,18 @@ internal sealed class ContentValues(Runtime runtime, IReadOnlyDictionary<string,
 
     private static ValueMaker Const(object? value) => _ => value;
 
-    /// <summary>Converts <paramref name="v"/> to <paramref name="type"/>, as the declared type of the field decides.</summary>
-    public ValueMaker Convert(JsonElement v, Type type, ContentLocation at)
+    /// <summary>
+    /// Converts <paramref name="v"/> to <paramref name="type"/>, as the declared type of the field
+    /// decides; <paramref name="nullability"/>, when known, says whether the code lets it be null.
+    /// </summary>
+    public ValueMaker Convert(JsonElement v, Type type, ContentLocation at, NullabilityInfo? nullability = null)
     {
         if (Nullable.GetUnderlyingType(type) is { } inner)
             return v.ValueKind == JsonValueKind.Null ? Const(null) : Convert(v, inner, at);
         if (v.ValueKind == JsonValueKind.Null)
         {
             if (type.IsValueType) throw at.Error($"expected {Describe(type)}, not null");
+            if (MustNotBeNull(type, nullability)) throw at.Error($"expected {Describe(type)}, not null: this value cannot be left empty");
             return Const(null);
         }
         if (type == typeof(string)) return v.ValueKind == JsonValueKind.String ? Const(v.GetString()) : throw Expected(at, type, v);
@@ -186,10 +227,11 @@ internal sealed class ContentValues(Runtime runtime, IReadOnlyDictionary<string,
         if (type == typeof(Quat)) { var f = Floats(v, 3, 3, type, at); return Const(MathX.Euler(f[0], f[1], f[2])); }
         if (type == typeof(Rgba)) return Const(ReadColor(v, at));
         if (type == typeof(SceneEvent)) return ReadEvent(v, at);
-        if (type == typeof(SceneObject) || type == typeof(Transform) || typeof(Component).IsAssignableFrom(type)) return ReadReference(v, type, at);
+        if (IsSceneReference(type)) return ReadReference(v, type, at);
         if (IsResourceType(type)) return ReadResource(v, type, at);
-        if (type.IsArray && type.GetArrayRank() == 1) return ReadArray(v, type.GetElementType()!, at, list: null);
-        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return ReadArray(v, type.GetGenericArguments()[0], at, type);
+        if (type.IsArray && type.GetArrayRank() == 1) return ReadArray(v, type.GetElementType()!, at, list: null, nullability?.ElementType);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
+            return ReadArray(v, type.GetGenericArguments()[0], at, type, nullability?.GenericTypeArguments is [var entry] ? entry : null);
         if (type.IsDefined(typeof(SerializableAttribute)) && !typeof(Delegate).IsAssignableFrom(type) && type != typeof(object))
             return ReadRecord(v, type, at);
         throw at.Error($"a field of type {type.Name} cannot be set from a content file" +
@@ -278,12 +320,14 @@ internal sealed class ContentValues(Runtime runtime, IReadOnlyDictionary<string,
         return new Rgba(f[0], f[1], f[2], f.Length == 4 ? f[3] : 1f);
     }
 
-    private ValueMaker ReadArray(JsonElement v, Type element, ContentLocation at, Type? list)
+    private ValueMaker ReadArray(JsonElement v, Type element, ContentLocation at, Type? list, NullabilityInfo? entries)
     {
         if (v.ValueKind != JsonValueKind.Array) throw at.Error($"expected an array of {Describe(element)}, not {Kind(v)}");
+        if (v.GetArrayLength() > ContentLimits.MaxArrayLength)
+            throw at.Error($"an array of {v.GetArrayLength()} entries; an array in a content file may have at most {ContentLimits.MaxArrayLength}");
         var items = new List<ValueMaker>();
         int i = 0;
-        foreach (var e in v.EnumerateArray()) items.Add(Convert(e, element, at.AtIndex(i++)));
+        foreach (var e in v.EnumerateArray()) items.Add(Convert(e, element, at.AtIndex(i++), entries));
         if (list is null)
         {
             return ctx =>
@@ -305,12 +349,8 @@ internal sealed class ContentValues(Runtime runtime, IReadOnlyDictionary<string,
     {
         if (v.ValueKind != JsonValueKind.Object) throw at.Error($"expected an object with the fields of {type.Name}, not {Kind(v)}");
         var setters = new List<(MemberInfo member, ValueMaker make)>();
-        foreach (var p in UniqueProperties(v, at))
-        {
-            var fieldAt = at.AtField(p.Name);
-            var member = FindMember(type, p.Name, fieldAt);
+        foreach (var (p, member, fieldAt) in Members(type, v, at))
             setters.Add((member, ConvertMember(member, p.Value, fieldAt)));
-        }
         bool hasConstructor = type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null;
         return ctx =>
         {
@@ -395,7 +435,8 @@ internal sealed class ContentValues(Runtime runtime, IReadOnlyDictionary<string,
                     case "component": component = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw bAt.Error("\"component\" must be a component type name"); break;
                     case "method": method = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString() : throw bAt.Error("\"method\" must be a method name"); break;
                     case "setActive": setActive = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? p.Value.GetBoolean() : throw bAt.Error("\"setActive\" must be true or false"); break;
-                    case "arg": arg = p.Value; break;
+                    // A binding without an argument calls a method taking none: null cannot be one.
+                    case "arg": arg = p.Value.ValueKind != JsonValueKind.Null ? p.Value : throw bAt.Error("\"arg\" must be a value, not null; leave it out to call a method taking no argument"); break;
                     default: throw bAt.Error($"unknown key '{p.Name}' in an event binding (target, component, method, arg, setActive)");
                 }
             }

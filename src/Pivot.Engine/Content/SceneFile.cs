@@ -21,6 +21,7 @@ internal sealed class SceneFile
     private readonly Dictionary<string, IdTarget> ids = new(StringComparer.Ordinal);
     private readonly List<Node> roots = [];
     private ContentValues values = null!;
+    private int objectCount, componentCount;
 
     private SceneFile(string file) => this.file = file;
 
@@ -110,31 +111,53 @@ internal sealed class SceneFile
                 else throw at.Error($"unknown key '{p.Name}' at the top of a scene file (it holds \"objects\")");
             }
             if (objects is not { ValueKind: JsonValueKind.Array } list) throw at.Error("a scene file holds \"objects\": an array of object entries");
-            int i = 0;
-            foreach (var e in list.EnumerateArray()) sf.roots.Add(sf.ReadEntry(e, parentPath: null, index: i++));
+            sf.roots.AddRange(sf.ReadEntries(list, parentPath: null));
         }
         else
         {
-            sf.roots.Add(sf.ReadEntry(root, parentPath: null, index: 0));
+            sf.roots.Add(sf.ReadEntry(root, parentPath: null, index: 0, repeated: false));
         }
         // Field values last: every id of the file is known by now, so references may point forward.
         foreach (var n in sf.roots) sf.ReadValues(n);
         return sf;
     }
 
+    /// <summary>The entries of an array of objects; one whose name a sibling shares is named in messages with its index too ("Stone/Block#7").</summary>
+    private List<Node> ReadEntries(JsonElement list, string? parentPath)
+    {
+        var names = list.EnumerateArray().Select(Label).ToList();
+        var counts = names.OfType<string>().CountBy(n => n, StringComparer.Ordinal).ToDictionary(StringComparer.Ordinal);
+        var nodes = new List<Node>(names.Count);
+        int i = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            nodes.Add(ReadEntry(e, parentPath, i, names[i] is { } n && counts[n] > 1));
+            i++;
+        }
+        return nodes;
+    }
+
+    /// <summary>What names an entry in messages: its name, its template's name, or its id; null when none.</summary>
+    private static string? Label(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Object) return null;
+        if (e.TryGetProperty("name", out var name) && name.ValueKind == JsonValueKind.String) return name.GetString();
+        if (e.TryGetProperty("template", out var template) && template.ValueKind == JsonValueKind.String) return template.GetString()!.Split('/')[^1];
+        return e.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String ? id.GetString() : null;
+    }
+
     /// <summary>First pass over an entry: structure, pose, template, component types and ids.</summary>
-    private Node ReadEntry(JsonElement e, string? parentPath, int index)
+    private Node ReadEntry(JsonElement e, string? parentPath, int index, bool repeated)
     {
         var at = new ContentLocation(file, parentPath is null ? $"#{index}" : $"{parentPath}/#{index}");
         if (e.ValueKind != JsonValueKind.Object) throw at.Error($"an object entry must be a JSON object, not {ContentValues.Kind(e)}");
-        string? name = e.TryGetProperty("name", out var nameJson) && nameJson.ValueKind == JsonValueKind.String ? nameJson.GetString() : null;
-        bool isInstance = e.TryGetProperty("template", out var templateJson);
-        if (name is null && isInstance && templateJson.ValueKind == JsonValueKind.String)
-            name = templateJson.GetString()!.Split('/')[^1];
-        string? id = e.TryGetProperty("id", out var idJson) && idJson.ValueKind == JsonValueKind.String ? idJson.GetString() : null;
-        string path = (parentPath is null ? "" : parentPath + "/") + (name ?? id ?? $"#{index}");
+        bool isInstance = e.TryGetProperty("template", out _);
+        string label = Label(e) is { } l ? (repeated ? $"{l}#{index}" : l) : $"#{index}";
+        string path = (parentPath is null ? "" : parentPath + "/") + label;
         var node = new Node { Path = path };
         at = at.AtObject(path);
+        objectCount++;
+        CheckCounts(at);
 
         var allowed = isInstance ? InstanceKeys : ObjectKeys;
         foreach (var p in ContentValues.UniqueProperties(e, at))
@@ -156,19 +179,26 @@ internal sealed class SceneFile
                     if (v.ValueKind != JsonValueKind.String) throw at.Error("\"template\" must be a template path such as \"Prefabs/Arrow\"");
                     node.TemplatePath = v.GetString()!;
                     node.Template = (SceneObject)values.LoadResource(node.TemplatePath, typeof(SceneObject), at.AtField("template"));
+                    // The objects an instance builds are the template's.
+                    Count(node.Template.Transform, at, top: true);
                     break;
                 case "components" when !isInstance:
                     if (v.ValueKind != JsonValueKind.Array) throw at.Error("\"components\" must be an array");
+                    if (v.GetArrayLength() > ContentLimits.MaxComponentsPerObject)
+                        throw at.Error($"{v.GetArrayLength()} components; an object may have at most {ContentLimits.MaxComponentsPerObject}");
+                    componentCount += v.GetArrayLength();
+                    CheckCounts(at);
                     foreach (var c in v.EnumerateArray()) node.Components.Add(ReadComponent(c, at));
                     break;
                 case "overrides" when isInstance:
                     if (v.ValueKind != JsonValueKind.Array) throw at.Error("\"overrides\" must be an array");
+                    if (v.GetArrayLength() > ContentLimits.MaxArrayLength)
+                        throw at.Error($"{v.GetArrayLength()} overrides; an instance may have at most {ContentLimits.MaxArrayLength}");
                     foreach (var o in v.EnumerateArray()) node.Overrides.Add(ReadOverride(o, node, at));
                     break;
                 case "children":
                     if (v.ValueKind != JsonValueKind.Array) throw at.Error("\"children\" must be an array of object entries");
-                    int i = 0;
-                    foreach (var c in v.EnumerateArray()) node.Children.Add(ReadEntry(c, path, i++));
+                    node.Children.AddRange(ReadEntries(v, path));
                     break;
                 default:
                     string hint = (p.Name, isInstance) switch
@@ -194,6 +224,23 @@ internal sealed class SceneFile
     }
 
     private static bool IsValidId(string id) => id.Length > 0 && !id.Contains('/');
+
+    /// <summary>Adds what a template placed here builds to the file's counts (its top object is counted as this entry already).</summary>
+    private void Count(Transform t, ContentLocation at, bool top)
+    {
+        if (!top) objectCount++;
+        componentCount += t.SceneObject.Components.Count;
+        CheckCounts(at);
+        foreach (var child in t.Children) Count(child, at, top: false);
+    }
+
+    private void CheckCounts(ContentLocation at)
+    {
+        if (objectCount > ContentLimits.MaxObjectsPerFile)
+            throw at.Error($"the file builds more than {ContentLimits.MaxObjectsPerFile} objects (its templates' included), the most a scene or template may have");
+        if (componentCount > ContentLimits.MaxComponentsPerFile)
+            throw at.Error($"the file builds more than {ContentLimits.MaxComponentsPerFile} components (its templates' included), the most a scene or template may have");
+    }
 
     private void AddId(string id, IdTarget target, ContentLocation at)
     {

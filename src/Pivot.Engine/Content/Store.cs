@@ -25,6 +25,9 @@ public static class Store
 
     public static bool HasKey(string key) => S.HasKey(key);
     public static void DeleteKey(string key) => S.DeleteKey(key);
+
+    /// <summary>Runs <paramref name="action"/> once every change made so far is on the disk (see <see cref="PersistentStore.WhenWritten"/>).</summary>
+    public static void WhenWritten(Action action) => S.WhenWritten(action);
 }
 
 /// <summary>
@@ -34,6 +37,13 @@ public static class Store
 /// leaves either the old or the new file, never a torn one. A file that cannot be read or parsed
 /// is renamed aside ("store.json.damaged-TIMESTAMP"), a warning names it, and the store starts empty.
 /// A key holds one value of one kind; setting it with another kind replaces it.
+/// <para>
+/// With <see cref="RuntimeOptions.WriteStoreInBackground"/> the same writes are made on a thread of
+/// the store's own: a change returns at once, the file follows a moment later (when changes come
+/// faster than the disk, the newest content is written and those it overtook are skipped), and
+/// disposing the runtime waits for the last write. What must not reach the disk before a change
+/// does waits for it with <see cref="WhenWritten"/>.
+/// </para>
 /// </summary>
 public sealed class PersistentStore : EngineSystem
 {
@@ -46,6 +56,16 @@ public sealed class PersistentStore : EngineSystem
     private readonly Dictionary<string, string> pending = new(StringComparer.Ordinal);
     private bool loaded;
     private bool pendingOnDisk;
+
+    // Writing in the background: the writer, the number of the last content handed to it, and
+    // what waits for a content to be on the disk, in the order it was asked for.
+    private StoreWriter? writer;
+    private long submitted;
+    private readonly Queue<(long content, Action action)> afterWrite = new();
+    private bool runningAfterWrite, stopped;
+
+    // How much work may wait on writes before a change waits for the disk.
+    private const int MaxWaiting = 8;
 
     /// <summary>
     /// False when the file on disk could neither be read nor moved aside: changes then stay in
@@ -79,6 +99,64 @@ public sealed class PersistentStore : EngineSystem
     public IReadOnlyCollection<string> Keys
     {
         get { EnsureLoaded(); return values.Keys; }
+    }
+
+    /// <summary>
+    /// Runs <paramref name="action"/> once every change made so far has reached the disk (or its
+    /// write failed, which is logged): at once when the store writes as it changes or has nothing
+    /// left to write, else on the main thread at the start of a later frame or change, in the
+    /// order asked. So a line that another file must only hold once the store holds its change
+    /// can be written after it. The runtime's disposal runs what is still waiting.
+    /// </summary>
+    public void WhenWritten(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        // What waited before goes first, so that work runs in the order it was asked for.
+        RunWritten();
+        if (writer is null || (afterWrite.Count == 0 && writer.Done >= submitted))
+        {
+            action();
+            return;
+        }
+        afterWrite.Enqueue((submitted, action));
+    }
+
+    /// <summary>Reports a failed background write and runs what waited for the writes that have been made.</summary>
+    private void RunWritten()
+    {
+        if (writer is null || runningAfterWrite) return;
+        if (writer.TakeFailure() is { } failure) Runtime.Log.Error($"the store could not be saved to {FilePath}: {failure}");
+        long done = writer.Done;
+        runningAfterWrite = true;
+        try
+        {
+            while (afterWrite.Count > 0 && afterWrite.Peek().content <= done)
+            {
+                var (_, action) = afterWrite.Dequeue();
+                try { action(); }
+                catch (Exception e) { Runtime.Log.Error($"work waiting for the store's write failed: {e.GetType().Name}: {e.Message}"); }
+            }
+        }
+        finally
+        {
+            runningAfterWrite = false;
+        }
+    }
+
+    /// <summary>Each frame: what waited for a write that has now been made runs.</summary>
+    protected internal override void BeforeFrameHooks() => RunWritten();
+
+    /// <summary>Waits for the last write, then runs what waited for it (what that changes is written at once).</summary>
+    protected internal override void Shutdown()
+    {
+        stopped = true;
+        if (writer is null) return;
+        writer.Stop();
+        // What waited reaches the store through the current runtime: this one, while it runs.
+        var was = Runtime.CurrentOrNull;
+        Runtime.MakeCurrent();
+        RunWritten();
+        was?.MakeCurrent();
     }
 
     private object? Get(string key)
@@ -269,7 +347,9 @@ public sealed class PersistentStore : EngineSystem
     private bool Save()
     {
         if (!CanSave) return true;
-        string path = FilePath, temp = TempPath;
+        // First what waited for earlier writes, which may change the store too: this write then holds that as well.
+        RunWritten();
+        string path = FilePath;
         byte[] bytes;
         try
         {
@@ -286,6 +366,41 @@ public sealed class PersistentStore : EngineSystem
             Runtime.Log.Error($"the store could not be saved to {path}: it would be {bytes.LongLength} bytes, more than the {ContentJson.MaxFileBytes} a store may hold");
             return false;
         }
+        if (Runtime.Options.WriteStoreInBackground && !stopped)
+        {
+            writer ??= new StoreWriter(Write);
+            if (afterWrite.Count >= MaxWaiting)
+            {
+                // Changes come far faster than the disk takes them (a tool completing levels in a
+                // loop, say): the work that waits on them is let to catch up first.
+                writer.WaitFor(submitted);
+                RunWritten();
+            }
+            submitted = writer.Submit(bytes);
+            pendingOnDisk = pending.Count > 0;
+            return true;
+        }
+        try
+        {
+            Write(bytes);
+            pendingOnDisk = pending.Count > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The values stay in memory and the next change tries again; the old file is untouched.
+            Runtime.Log.Error($"the store could not be saved to {path}: {e.Message}");
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Replaces the file with <paramref name="bytes"/>: a temporary file flushed to the device,
+    /// then renamed over the old one. On a failure the temporary file goes and the old one stays.
+    /// Runs on the main thread or on the writer's, never on both at once.
+    /// </summary>
+    private void Write(byte[] bytes)
+    {
+        string temp = TempPath;
         try
         {
             Directory.CreateDirectory(Runtime.DataDirectory);
@@ -294,16 +409,13 @@ public sealed class PersistentStore : EngineSystem
                 f.Write(bytes);
                 f.Flush(flushToDisk: true);
             }
-            File.Move(temp, path, overwrite: true);
-            pendingOnDisk = pending.Count > 0;
+            File.Move(temp, FilePath, overwrite: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             TryDelete(temp);
-            // The values stay in memory and the next change tries again; the old file is untouched.
-            Runtime.Log.Error($"the store could not be saved to {path}: {e.Message}");
+            throw;
         }
-        return true;
     }
 
     private static void TryDelete(string path)

@@ -32,6 +32,18 @@ public static partial class FileKinds
     }
 
     /// <summary>
+    /// Why a file must not be opened at <paramref name="path"/> to read or append to: null when it is
+    /// a regular file or nothing is there yet. Opening a named pipe blocks until its other end is
+    /// opened, and a device may never end, so such a path is refused rather than opened.
+    /// </summary>
+    public static string? NotAFile(string path) => Of(path) switch
+    {
+        PathKind.Missing or PathKind.RegularFile => null,
+        PathKind.Directory => $"{path} is a folder, not a file",
+        _ => $"{path} is not a regular file (a pipe or a device)",
+    };
+
+    /// <summary>
     /// <paramref name="path"/> made absolute with every link along it resolved (a link's target,
     /// relative or absolute, replaces it, and so on); null when links go round in a loop.
     /// Parts that do not exist are kept as they are.

@@ -70,7 +70,11 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends timestamped lines to a file; a file that cannot be written is given up quietly after one console warning.</summary>
+/// <summary>
+/// Appends timestamped lines to a file; a file that cannot be written is given up after one console
+/// message: a warning when writing failed, an error when the path names no regular file (a pipe
+/// or a device, which would block or swallow the log).
+/// </summary>
 public sealed class FileLogSink(string path) : ILogSink
 {
     private bool broken;
@@ -78,6 +82,12 @@ public sealed class FileLogSink(string path) : ILogSink
     public void Write(LogLevel level, string message)
     {
         if (broken) return;
+        if (FileKinds.NotAFile(path) is { } refused)
+        {
+            broken = true;
+            Console.Error.WriteLine($"error: the log file {refused}; the log is not written to it this run");
+            return;
+        }
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -534,6 +534,13 @@ public sealed class Runtime : IDisposable
     /// <summary>Requests a scene built by code to replace the current one at the end of this frame.</summary>
     public void LoadScene(string name, SceneBuilder builder) => pendingLoad = (name, builder);
 
+    /// <summary>
+    /// Why the last scene load failed (the error it logged), or null when the last load succeeded.
+    /// A host reads it to tell a run that cannot go on, such as a start-up scene whose next level
+    /// is damaged, from one that idles.
+    /// </summary>
+    public string? LoadError { get; private set; }
+
     private void RunPendingLoad()
     {
         if (pendingLoad is not { } load) return;
@@ -554,19 +561,14 @@ public sealed class Runtime : IDisposable
         MakeCurrent();
         if (builder is null)
         {
-            if (SceneSource is null)
-            {
-                Log.Error($"cannot load scene '{name}': no scene source is set");
-                return false;
-            }
+            if (SceneSource is null) return Failed($"cannot load scene '{name}': no scene source is set");
             try
             {
                 builder = SceneSource.Prepare(name);
             }
             catch (SceneLoadException e)
             {
-                Log.Error(e.Message);
-                return false;
+                return Failed(e.Message);
             }
         }
 
@@ -579,14 +581,21 @@ public sealed class Runtime : IDisposable
         }
         catch (Exception e)
         {
-            Log.Error($"scene '{name}' failed while building: {e.Message}");
-            return false;
+            return Failed($"scene '{name}' failed while building: {e.Message}");
         }
         finally
         {
             EndLoading();
         }
+        LoadError = null;
         return true;
+
+        bool Failed(string error)
+        {
+            Log.Error(error);
+            LoadError = error;
+            return false;
+        }
     }
 
     private void UnloadActiveScene()

@@ -18,6 +18,13 @@ public sealed class RuntimeOptions
     /// <summary>Also append the log to "pivot.log" in the data directory. Default false.</summary>
     public bool LogToFile { get; init; }
 
+    /// <summary>
+    /// Write the store's file on a thread of its own, so that no change of the store waits for
+    /// the disk (see <see cref="PersistentStore"/>). Default false: every change is on the disk
+    /// when it returns.
+    /// </summary>
+    public bool WriteStoreInBackground { get; init; }
+
     /// <summary>Screen size in pixels until a host sets it. Default: the 1080×1920 reference resolution.</summary>
     public int ScreenWidth { get; init; } = 1080;
     public int ScreenHeight { get; init; } = 1920;

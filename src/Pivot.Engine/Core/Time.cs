@@ -72,10 +72,13 @@ public sealed class TimeState
     /// <summary>Fraction of a fixed step that game time has run past the last step (for drawing).</summary>
     public float Interpolation => FixedDeltaTime > 0 ? (float)System.Math.Clamp(accumulator / FixedDeltaTime, 0, 1) : 0f;
 
+    /// <summary>The real frame time a frame given <paramref name="realDelta"/> runs with: 0 for nonsense, at most <see cref="MaxFrameTime"/>.</summary>
+    public static float Clamp(float realDelta) =>
+        float.IsFinite(realDelta) && realDelta > 0f ? MathF.Min(realDelta, MaxFrameTime) : 0f;
+
     internal void BeginFrame(float realDelta)
     {
-        if (!float.IsFinite(realDelta) || realDelta < 0f) realDelta = 0f;
-        UnscaledDeltaTime = MathF.Min(realDelta, MaxFrameTime);
+        UnscaledDeltaTime = Clamp(realDelta);
         frameDelta = UnscaledDeltaTime * TimeScale;
         FrameTime += frameDelta;
         RealTimeSinceStart += UnscaledDeltaTime;

@@ -86,6 +86,7 @@ public sealed class Replay
     private string? Check()
     {
         if (Version > 1) return $"replay version {Version} is newer than this program reads";
+        if (Scene is null) return "\"scene\" must be a scene name (or \"\" to count from the run's first frame), not null";
         if (Events is null) return "\"events\" must be a list of input events, not null";
         if (!(FrameTime > 0f && FrameTime <= MaxFrameTime)) return $"\"frameTime\" must be above 0 and at most {MaxFrameTime} s (it is {FrameTime})";
         if (FrameTimes is { } times)
@@ -145,14 +146,20 @@ public sealed class ReplayRecorder(string scene, int seed, bool recordFrameTimes
     /// <summary>True once the recording reached <see cref="Replay.MaxFrame"/> and takes no more frames.</summary>
     public bool Full { get; private set; }
 
-    /// <summary>Records the input of frame <paramref name="frame"/>; call after the host filled it, before the frame runs.</summary>
-    public void Capture(int frame, InputState input, float frameTime, int screenWidth, int screenHeight)
+    /// <summary>
+    /// Records the input of frame <paramref name="frame"/>; call after the host filled it, before the
+    /// frame runs. Returns the frame time to run the frame with: <paramref name="frameTime"/> as the
+    /// engine clamps it (a stall counts as <see cref="TimeState.MaxFrameTime"/>), which is what the
+    /// recording keeps, so that playing it runs the very same frames.
+    /// </summary>
+    public float Capture(int frame, InputState input, float frameTime, int screenWidth, int screenHeight)
     {
+        frameTime = TimeState.Clamp(frameTime);
         if (frame > Replay.MaxFrame)
         {
             if (!Full) Runtime.CurrentOrNull?.Log.Warning($"the recording stops at frame {Replay.MaxFrame}, the longest a replay may be");
             Full = true;
-            return;
+            return frameTime;
         }
         replay.FrameTimes?.Add(frameTime);
         var p = ToReference(input.MousePosition, screenWidth, screenHeight);
@@ -180,6 +187,7 @@ public sealed class ReplayRecorder(string scene, int seed, bool recordFrameTimes
             };
             if (kind is { } k) Add(frame, k, ToReference(t.Position, screenWidth, screenHeight), t.FingerId);
         }
+        return frameTime;
     }
 
     private void Add(int frame, ReplayEventKind kind, Vec2 p, int button) =>

@@ -28,14 +28,14 @@ public sealed class MeshCollider : Collider
     public Mesh? Mesh
     {
         get => mesh;
-        set { mesh = value; MarkShapeDirty(); }
+        set { WaitForHullAhead(); mesh = value; MarkShapeDirty(); }
     }
 
     /// <summary>Use the convex hull of the vertices instead of the triangles. Default false.</summary>
     public bool Convex
     {
         get => convex;
-        set { convex = value; MarkShapeDirty(); }
+        set { WaitForHullAhead(); convex = value; MarkShapeDirty(); }
     }
 
     internal override int SourceVersion => mesh is null ? 0 : mesh.Version;
@@ -45,8 +45,41 @@ public sealed class MeshCollider : Collider
     /// <summary>Whether building for <paramref name="body"/> (null: static) makes the convex hull.</summary>
     internal bool HullFor(RigidBody? body) => convex || body is { IsKinematic: false };
 
-    // A hull shape built ahead (see PrepareHull) and what it was built from.
+    // A hull shape built ahead (see PrepareHull) and what it was built from; the build started by
+    // BuildHullAhead while it runs.
     private (PointCloudShape shape, Mesh mesh, int version, Vec3 scale, Vec3 offset, Quat rotation)? prepared;
+    private Task? ahead;
+
+    /// <summary>
+    /// Starts building the convex hull for the collider's present size and place on its body on a
+    /// thread of the pool, so that the physics step that takes the collider in finds it made, as
+    /// long as nothing it depends on changed meanwhile (else that step builds it as usual). For a
+    /// collider made in a frame of its own that must not wait for the hull, such as a cut piece's.
+    /// Nothing happens for a collider that does not use a hull.
+    /// </summary>
+    public void BuildHullAhead()
+    {
+        WaitForHullAhead();
+        var body = FindBody();
+        if (mesh is null || !HullFor(body)) return;
+        var pose = PhysicsSystem.PoseOnBody(this, body);
+        ahead = Task.Run(() => PrepareHull(pose.Scale, pose.Offset, pose.Rotation));
+    }
+
+    /// <summary>Waits for a hull being built ahead: its fields are the collider's own again.</summary>
+    private void WaitForHullAhead()
+    {
+        if (ahead is null) return;
+        ahead.Wait();
+        ahead = null;
+    }
+
+    /// <summary>Whether a hull built ahead matches what a build for <paramref name="pose"/> would make.</summary>
+    internal bool HasHullFor(PhysicsSystem.Pose pose)
+    {
+        WaitForHullAhead();
+        return prepared is { } p && ReferenceEquals(p.mesh, mesh) && p.version == mesh!.Version && p.scale == pose.Scale && p.offset == pose.Offset && p.rotation == pose.Rotation;
+    }
 
     /// <summary>
     /// Builds the hull shape for this scale and pose on the body ahead of <see cref="BuildShapes"/>,
@@ -91,9 +124,10 @@ public sealed class MeshCollider : Collider
             return $"has world scale {scale}; every axis must be above zero";
         if (UsesHull)
         {
-            var ahead = prepared;
+            WaitForHullAhead();
+            var built = prepared;
             prepared = null;
-            if (ahead is { } p && ReferenceEquals(p.mesh, mesh) && p.version == mesh.Version && p.scale == scale && p.offset == offset && p.rotation == rotation)
+            if (built is { } p && ReferenceEquals(p.mesh, mesh) && p.version == mesh.Version && p.scale == scale && p.offset == offset && p.rotation == rotation)
             {
                 // A copy made here, in build order: shapes are numbered as they are made, the
                 // numbers order the solver's work, and threads would number them in any order.
@@ -180,6 +214,7 @@ public sealed class MeshCollider : Collider
 
     internal override Vec3 ClosestPointWorld(Vec3 point, Vec3 position, Quat rotation, Vec3 scale)
     {
+        WaitForHullAhead();
         if (mesh is null) return point;
         if (UsesHull)
         {

@@ -626,7 +626,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         hullJobs.Clear();
         for (int i = 0; i < toBuild.Count; i++)
-            if (toBuild[i].collider is MeshCollider { Mesh: not null } m && m.HullFor(toBuild[i].want)) hullJobs.Add(i);
+            if (toBuild[i].collider is MeshCollider { Mesh: not null } m && m.HullFor(toBuild[i].want) && !m.HasHullFor(toBuild[i].pose)) hullJobs.Add(i);
         if (hullJobs.Count < 2) return;
         Parallel.For(0, hullJobs.Count, k =>
         {
@@ -636,10 +636,10 @@ public sealed class PhysicsSystem : EngineSystem
     }
 
     /// <summary>A collider's world scale, and where it sits on the body it builds for (none: at the origin, unturned).</summary>
-    private readonly record struct Pose(Vec3 Scale, Vec3 Offset, Quat Rotation);
+    internal readonly record struct Pose(Vec3 Scale, Vec3 Offset, Quat Rotation);
 
     /// <summary>Worked out once for each collider to build, and used by both the hull workers and <see cref="Build"/>.</summary>
-    private static Pose PoseOnBody(Collider c, RigidBody? want)
+    internal static Pose PoseOnBody(Collider c, RigidBody? want)
     {
         var t = c.Transform;
         Vec3 offset = Vec3.Zero;

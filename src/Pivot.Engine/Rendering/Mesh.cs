@@ -3,30 +3,6 @@ using System.Runtime.Intrinsics;
 
 namespace Pivot.Engine;
 
-/// <summary>An axis-aligned box: centre and half extents.</summary>
-public readonly record struct Bounds(Vec3 Center, Vec3 Extents)
-{
-    public Vec3 Min => Center - Extents;
-    public Vec3 Max => Center + Extents;
-    public Vec3 Size => Extents * 2f;
-
-    public static Bounds FromMinMax(Vec3 min, Vec3 max) => new((min + max) * 0.5f, (max - min) * 0.5f);
-
-    public bool Contains(Vec3 p) =>
-        p.X >= Min.X && p.X <= Max.X && p.Y >= Min.Y && p.Y <= Max.Y && p.Z >= Min.Z && p.Z <= Max.Z;
-
-    /// <summary>The box around these bounds after the matrix (row-vector convention) is applied.</summary>
-    public Bounds Transformed(Matrix4x4 m)
-    {
-        Vec3 c = Vec3.Transform(Center, m);
-        Vec3 e = new(
-            MathF.Abs(m.M11) * Extents.X + MathF.Abs(m.M21) * Extents.Y + MathF.Abs(m.M31) * Extents.Z,
-            MathF.Abs(m.M12) * Extents.X + MathF.Abs(m.M22) * Extents.Y + MathF.Abs(m.M32) * Extents.Z,
-            MathF.Abs(m.M13) * Extents.X + MathF.Abs(m.M23) * Extents.Y + MathF.Abs(m.M33) * Extents.Z);
-        return new Bounds(c, e);
-    }
-}
-
 /// <summary>
 /// Triangle mesh data: positions, normals, texture coordinates and one index list per sub-mesh
 /// (one material each). Every write bumps <see cref="Version"/>, which renderers use to know when
@@ -164,6 +140,17 @@ public sealed class Mesh
     {
         vertices = Stream<Vec3>.Borrow(buffer, count);
         RecalculateBounds();
+        Changed(Streams.Vertices);
+    }
+
+    /// <summary>
+    /// <see cref="SetVertices(Vec3[], int)"/> with the box around those positions given by the
+    /// caller, which knows it without a pass over them (a builder that keeps it as it writes).
+    /// </summary>
+    public void SetVertices(Vec3[] buffer, int count, Bounds knownBounds)
+    {
+        vertices = Stream<Vec3>.Borrow(buffer, count);
+        bounds = count == 0 ? default : knownBounds;
         Changed(Streams.Vertices);
     }
 
@@ -314,110 +301,6 @@ public sealed class Mesh
                 borrowed = false;
             }
             return buffer;
-        }
-    }
-}
-
-/// <summary>The component through which an object's renderer shows a mesh.</summary>
-public sealed class MeshHolder : Component
-{
-    [Serialized] private Mesh? mesh;
-
-    public Mesh? Mesh
-    {
-        get => mesh;
-        set => mesh = value;
-    }
-}
-
-/// <summary>
-/// A colour, an optional texture and how the surface takes the light: the strength and tightness
-/// of its highlight, a rim of light along its outline, and how metallic it is. Clone before
-/// changing a shared one.
-/// </summary>
-public sealed class Material
-{
-    public string Name = "material";
-    public Rgba Color = Rgba.White;
-    public Texture? Texture;
-
-    /// <summary>Drawn without lighting (overlay-like effects).</summary>
-    public bool Unlit;
-
-    /// <summary>Strength of the highlight, 0 (none) to 1. Default 0.2: a soft sheen.</summary>
-    public float Specular = 0.2f;
-
-    /// <summary>Tightness of the highlight (a Blinn-Phong exponent): small is broad, large is a sharp glint. Default 20.</summary>
-    public float Shininess = 20f;
-
-    /// <summary>Light along the outline, where the surface turns away from the viewer, 0 to 1. Default 0.15.</summary>
-    public float Rim = 0.15f;
-
-    /// <summary>0 for plastic-like surfaces; toward 1 the highlight takes the surface's colour and the diffuse part darkens. Default 0.</summary>
-    public float Metallic;
-
-    /// <summary>The named surfaces a material file may start from ("surface"): specular, shininess, rim, metallic.</summary>
-    public static readonly IReadOnlyDictionary<string, (float specular, float shininess, float rim, float metallic)> Surfaces =
-        new Dictionary<string, (float, float, float, float)>
-        {
-            ["matte"] = (0f, 8f, 0f, 0f),
-            ["plastic"] = (0.45f, 40f, 0.25f, 0f),
-            ["wood"] = (0.08f, 10f, 0.08f, 0f),
-            ["fruit"] = (0.6f, 60f, 0.3f, 0f),
-            ["clay"] = (0.04f, 6f, 0.35f, 0f),
-            ["metal"] = (0.9f, 80f, 0.1f, 1f),
-        };
-
-    /// <summary>Takes the look of a named surface (see <see cref="Surfaces"/>); false when there is none by that name.</summary>
-    public bool ApplySurface(string name)
-    {
-        if (!Surfaces.TryGetValue(name, out var s)) return false;
-        (Specular, Shininess, Rim, Metallic) = s;
-        return true;
-    }
-
-    public Material Clone() => (Material)MemberwiseClone();
-}
-
-/// <summary>An RGBA8 image in memory; renderers upload it on first use and when its version changes.</summary>
-public sealed class Texture(int width, int height, byte[] pixels, string name = "texture")
-{
-    public string Name { get; } = name;
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    /// <summary>Rows from the top, 4 bytes a pixel.</summary>
-    public byte[] Pixels { get; } = pixels;
-    public int Version { get; private set; }
-    public void MarkChanged() => Version++;
-}
-
-/// <summary>Draws the object's <see cref="MeshHolder"/> mesh with one material per sub-mesh.</summary>
-public sealed class MeshRenderer : Behaviour
-{
-    [Serialized] private Material[] materials = [new Material()];
-
-    /// <summary>The materials, one per sub-mesh (the last one repeats for extra sub-meshes).</summary>
-    public Material[] Materials
-    {
-        get => materials;
-        set => materials = value is { Length: > 0 } ? value : [new Material()];
-    }
-
-    public Material Material
-    {
-        get => materials[0];
-        set => materials[0] = value;
-    }
-
-    /// <summary>World-space box around the mesh, or an empty box at the object when it has none.</summary>
-    public Bounds WorldBounds
-    {
-        get
-        {
-            var mesh = GetComponent<MeshHolder>()?.Mesh;
-            return mesh is null || mesh.VertexCount == 0
-                ? new Bounds(Transform.Position, Vec3.Zero)
-                : mesh.Bounds.Transformed(Transform.LocalToWorld);
         }
     }
 }

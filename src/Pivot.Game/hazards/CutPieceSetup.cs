@@ -37,9 +37,10 @@ public static class CutPieceSetup
         public float VolumeOf(SceneObject item) => ItemVolume ??= Meshcalculate.Instance.Getvolume(item);
     }
 
-    // The cut that removes an item root: a second cut of the same item delivered in the same
-    // frame (its removal waits for the frame's end) must not make a second set of pieces.
-    private static readonly ConditionalWeakTable<SceneObject, CutRecord> consumedBy = [];
+    // The cut that used up an item: a second cut of the same item delivered in the same frame (its
+    // removal waits for the frame's end) must not make a second set of pieces. Kept per item, not
+    // per item root: two items under one root, cut in the same frame, each make their pieces.
+    private static readonly ConditionalWeakTable<MeshTarget, CutRecord> consumedBy = [];
 
     /// <summary>
     /// Builds one piece of a cut item (see <see cref="PieceSetup"/> for the arguments): a top object
@@ -194,15 +195,14 @@ public static class CutPieceSetup
     private static bool Accept(MeshTarget target, CutRecord info, CutPlan plan)
     {
         var item = target.SceneObject;
-        var itemRoot = target.rootObject;
-        if (itemRoot.Exists() && consumedBy.TryGetValue(itemRoot, out var earlier) && !ReferenceEquals(earlier, info)) return false;
+        if (consumedBy.TryGetValue(target, out var earlier) && !ReferenceEquals(earlier, info)) return false;
         string? problem = Problem(target, info, plan);
         if (problem is not null)
         {
             (item.Runtime ?? Runtime.Current).Log.Error($"cutting '{item.PathName}' made no pieces; it stays whole: {problem}");
             return false;
         }
-        consumedBy.AddOrUpdate(itemRoot!, info);
+        consumedBy.AddOrUpdate(target, info);
         return true;
     }
 

@@ -42,7 +42,9 @@ public class Meshcalculate : SceneSingleton<Meshcalculate>
 
     /// <summary>Adds the tetrahedra of one index list to <paramref name="sum"/>, in order.</summary>
     // Called a few times per cut, so it would otherwise run unoptimised for a level's first cuts.
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    // Kept out of its callers: inlined into Getvolume, between the mesh's span getters, the loop
+    // compiled to code four to five times slower than this method on its own.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
     private static float AddTriangles(float sum, ReadOnlySpan<Vec3> vertices, ReadOnlySpan<int> t, Vec3 scale)
     {
         // Whole triangles only: a list whose length is not a multiple of three ends early

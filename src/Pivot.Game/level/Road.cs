@@ -19,7 +19,7 @@ namespace Pivot.Game;
 public class Road : Behaviour
 {
     /// <summary>The stretches after the origin, in order. Default: 80 units straight.</summary>
-    public RoadSegment[] segments = [new() { length = 80f }];
+    [ContentMaxCount(RoadPath.MaxSegments)] public RoadSegment[] segments = [new() { length = 80f }];
 
     /// <summary>Straight road behind the origin (where the player usually starts). Default 7.</summary>
     [ContentRange(0, 1000)] public float back = 7f;
@@ -90,9 +90,10 @@ public class Road : Behaviour
             if (!(segments[i].length > 0f) || !float.IsFinite(segments[i].length) || !float.IsFinite(segments[i].turn))
                 Log.Warning($"Road on '{SceneObject.PathName}': segments[{i}] has length {segments[i].length} and turn {segments[i].turn}; a length must be above 0 and both must be numbers, so it is left out");
         path = new RoadPath(back, segments);
-        float asked = segments.Where(static g => g.length > 0f && float.IsFinite(g.length)).Sum(static g => g.length);
+        var valid = segments.Where(static g => g.length > 0f && float.IsFinite(g.length) && float.IsFinite(g.turn)).ToList();
+        float asked = valid.Sum(static g => g.length), turns = valid.Sum(static g => MathF.Abs(g.turn));
         if (asked > path.End + 0.01f)
-            Log.Warning($"Road on '{SceneObject.PathName}': the segments come to {asked} units; a road is laid up to {RoadPath.MaxLength}, the rest is left out");
+            Log.Warning($"Road on '{SceneObject.PathName}': the segments come to {asked} units and {turns}° of turns; a road is laid up to {RoadPath.MaxLength} units and {RoadPath.MaxTurn}° of turns, the rest is left out");
         // Children placed by the scene go along the road; the parts built below are not moved.
         float? finish = null;
         foreach (var child in Transform.Children.ToArray())

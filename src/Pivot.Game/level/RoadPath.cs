@@ -22,7 +22,13 @@ public class RoadSegment
 public sealed class RoadPath
 {
     /// <summary>The longest road laid, in world units; segments beyond it are left out.</summary>
-    public const float MaxLength = 20_000f;
+    public const float MaxLength = 5_000f;
+
+    /// <summary>The most segments a road may have.</summary>
+    public const int MaxSegments = 256;
+
+    /// <summary>The most a road turns in all, in degrees, left and right turns added up; segments beyond it are left out.</summary>
+    public const float MaxTurn = 3_600f;
 
     private readonly List<Piece> pieces = [];
 
@@ -32,12 +38,13 @@ public sealed class RoadPath
     {
         Start = -Math.Clamp(back, 0f, MaxLength);
         pieces.Add(new Piece(Start, -Start, new Vec3(0, 0, Start), 0f, 0f));
-        float s = 0f, heading = 0f;
+        float s = 0f, heading = 0f, turned = 0f;
         Vec3 at = Vec3.Zero;
         foreach (var seg in segments)
         {
             if (!(seg.length > 0f) || !float.IsFinite(seg.length) || !float.IsFinite(seg.turn)) continue;
-            if (s + seg.length > MaxLength) break;
+            if (s + seg.length > MaxLength || turned + MathF.Abs(seg.turn) > MaxTurn) break;
+            turned += MathF.Abs(seg.turn);
             var piece = new Piece(s, seg.length, at, heading, seg.turn * MathF.PI / 180f / seg.length);
             pieces.Add(piece);
             (at, heading) = At(piece, s + seg.length);
@@ -60,13 +67,15 @@ public sealed class RoadPath
             var (end, h) = Frame(End);
             return (end + ForwardOf(h) * (s - End), h);
         }
-        var piece = pieces[0];
-        foreach (var p in pieces)
+        // The last piece starting at or before s (the first for a point behind the start).
+        int lo = 0, hi = pieces.Count - 1;
+        while (lo < hi)
         {
-            if (s < p.Start) break;
-            piece = p;
+            int mid = (lo + hi + 1) >> 1;
+            if (pieces[mid].Start <= s) lo = mid;
+            else hi = mid - 1;
         }
-        var (point, headingRad) = At(piece, s);
+        var (point, headingRad) = At(pieces[lo], s);
         return (point, headingRad * 180f / MathF.PI);
     }
 

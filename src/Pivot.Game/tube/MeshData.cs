@@ -31,6 +31,12 @@ public sealed class MeshData
     public int[] triangles = [];
 
     /// <summary>
+    /// The box around the vertices the last build wrote, when that builder kept it as it wrote
+    /// them (the flat-faced one does); null when it did not.
+    /// </summary>
+    public Pivot.Engine.Bounds? KnownBounds { get; set; }
+
+    /// <summary>
     /// True when the arrays can take a build of these counts in place: exactly these sizes, or
     /// with <see cref="SpareCapacity"/> at least these sizes.
     /// </summary>

@@ -33,6 +33,7 @@ public sealed class Tressel : Behaviour
     /// <summary>Which colliders the tube gets.</summary>
     public enum ColliderType
     {
+        /// <summary>No colliders.</summary>
         None = 0,
 
         /// <summary>Capsules on every fourth segment, under a child object "Colliders".</summary>
@@ -121,6 +122,7 @@ public sealed class Tressel : Behaviour
             return;
         }
 
+        meshData.KnownBounds = null;
         switch (pipeType)
         {
             case PipeType.Smooth when capType == CapType.Smooth:
@@ -142,8 +144,9 @@ public sealed class Tressel : Behaviour
 
         mesh.Clear();
         // The mesh reads the builder's arrays in place, up to the counts the build wrote; setting
-        // the vertices also recomputes the bounds.
-        mesh.SetVertices(meshData.vertices, meshData.vertexCount);
+        // the vertices also recomputes the bounds, unless the builder kept them.
+        if (meshData.KnownBounds is { } box) mesh.SetVertices(meshData.vertices, meshData.vertexCount, box);
+        else mesh.SetVertices(meshData.vertices, meshData.vertexCount);
         mesh.SetUvs(meshData.uvs, meshData.vertexCount);
         mesh.SetTriangles(meshData.triangles, meshData.indexCount, 0);
         mesh.SetNormals(meshData.normals, meshData.vertexCount);

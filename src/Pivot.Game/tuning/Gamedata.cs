@@ -52,9 +52,15 @@ public class Gamedata : DataAsset
                 report.Given = true;
                 Log.Error($"the tuning table \"{AssetPath}\" cannot be loaded ({error}); every tuning value reads as 0");
             }
-            return new Gamedata { Name = AssetPath };
+            return new Gamedata { Name = AssetPath, standIn = true };
         }
     }
+
+    // The empty table that stands in for one that cannot be loaded: that failure is reported once, not its every key.
+    private bool standIn;
+
+    // Keys looked up and not found, each warned about once for this table.
+    private readonly HashSet<string> missing = new(StringComparer.Ordinal);
 
     // Whether this runtime reported its table missing since it last loaded.
     private sealed class MissingReport
@@ -62,12 +68,17 @@ public class Gamedata : DataAsset
         public bool Given;
     }
 
-    /// <summary>The value of the first row whose key is <paramref name="name"/>, converted to T; zero with "Not Found Data" logged when there is none.</summary>
+    /// <summary>
+    /// The value of the first row whose key is <paramref name="name"/>, converted to T; zero with
+    /// "Not Found Data" logged when there is none, and (once for each key) a warning naming the key.
+    /// </summary>
     public T GetValue<T>(string name)
     {
         foreach (var row in dataArray)
             if (string.Equals(row.itemName, name, StringComparison.Ordinal)) return ToValue<T>(row.value);
         Log.Info("Not Found Data");
+        if (!standIn && missing.Add(name))
+            Log.Warning($"the tuning table \"{Name}\" has no row \"{name}\"; it reads as 0");
         return default!;
     }
 

@@ -256,7 +256,48 @@ public class SceneLoadingTests
             ["object 'A', component RigidBody, field 'mass'", "-0 is out of range"] },
         { "damaged template", """{ "objects": [ { "template": "Prefabs/Broken", "name": "A" } ] }""",
             ["Scenes/Bad.json, object 'A'", "Prefabs/Broken.json, object 'B', component Probe, field 'speed'"] },
+        { "null text", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "label": null } } ] } ] }""",
+            ["object 'A', component Probe, field 'label'", "expected a text, not null"] },
+        { "null entry of a list", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "words": ["a", null] } } ] } ] }""",
+            ["field 'words[1]'", "not null"] },
+        { "null entry of an array of records", """{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "fields": { "table": "DataAssets/NullRow" } } ] } ] }""",
+            ["DataAssets/NullRow.json, component TuningTable, field 'dataArray[1]'", "expected Row, not null"] },
+        { "null field of a record", """{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "rows": [ { "itemName": "k", "value": null } ] } } ] } ] }""",
+            ["field 'rows[0].value'", "expected a text, not null"] },
+        { "null material of a renderer", """{ "objects": [ { "name": "A", "components": [ { "type": "MeshRenderer", "fields": { "materials": [null] } } ] } ] }""",
+            ["component MeshRenderer, field 'materials[0]'", "not null"] },
+        { "null argument of an event", """{ "objects": [ { "id": "a", "name": "A", "components": [ { "type": "Probe", "fields": { "onHit": [ { "target": "a", "component": "Probe", "method": "HitWith", "arg": null } ] } } ] } ] }""",
+            ["field 'onHit[0]'", "\"arg\" must be a value, not null"] },
+        { "a field and its alias", """{ "objects": [ { "name": "A", "components": [ { "type": "BoxCollider", "fields": { "size": [1, 1, 1], "Size": [2, 2, 2] } } ] } ] }""",
+            ["component BoxCollider, field 'Size'", "'size' and 'Size' set the same value of BoxCollider"] },
+        { "a repeated name", """{ "objects": [ { "name": "A", "children": [ { "name": "B" }, { "name": "C" }, { "name": "B", "postion": [0, 0, 0] } ] } ] }""",
+            ["object 'A/B#2'", "unknown key 'postion'"] },
+        { "a text too long", $$"""{ "objects": [ { "name": "{{new string('x', ContentLimits.MaxTextLength + 1)}}" } ] }""",
+            ["Scenes/Bad.json: line 1, column 26", $"a text of {ContentLimits.MaxTextLength + 1} characters", $"at most {ContentLimits.MaxTextLength}"] },
+        { "an array too long", $$"""{ "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": { "numbers": [{{string.Join(",", Enumerable.Repeat(1, ContentLimits.MaxArrayLength + 1))}}] } } ] } ] }""",
+            ["field 'numbers'", $"at most {ContentLimits.MaxArrayLength}"] },
+        { "too many components on an object", $$"""{ "objects": [ { "name": "A", "components": [{{string.Join(",", Enumerable.Repeat("""{ "type": "Probe" }""", ContentLimits.MaxComponentsPerObject + 1))}}] } ] }""",
+            ["object 'A'", $"an object may have at most {ContentLimits.MaxComponentsPerObject}"] },
+        { "too many objects", $$"""{ "objects": [{{string.Join(",", Enumerable.Repeat("""{ "name": "A" }""", ContentLimits.MaxObjectsPerFile + 1))}}] }""",
+            [$"object 'A#{ContentLimits.MaxObjectsPerFile}'", $"more than {ContentLimits.MaxObjectsPerFile} objects"] },
+        { "too many components in a file", $$"""{ "objects": [{{string.Join(",", Enumerable.Repeat($$"""{ "name": "A", "components": [{{string.Join(",", Enumerable.Repeat("""{ "type": "Probe" }""", 50))}}] }""", ContentLimits.MaxComponentsPerFile / 50 + 1))}}] }""",
+            [$"more than {ContentLimits.MaxComponentsPerFile} components"] },
     };
+
+    [Fact]
+    public void References_and_fields_the_code_lets_be_empty_load_as_null()
+    {
+        using var w = new ContentWorld();
+        w.Write("Scenes/Empty.json", """
+            { "objects": [ { "name": "A", "components": [ { "type": "Probe", "fields": {
+                "other": null, "otherTransform": null, "peer": null, "prefab": null, "material": null, "mesh": null, "row": null } } ] } ] }
+            """);
+        Assert.True(w.Runtime.LoadSceneNow("Empty"), string.Join(" | ", w.Logs.Problems.Select(p => p.Message)));
+        var probe = w.Find("A").GetComponent<Probe>()!;
+        Assert.Null(probe.other);
+        Assert.Null(probe.material);
+        Assert.Null(probe.row);
+    }
 
     [Theory]
     [MemberData(nameof(BadScenes))]
@@ -267,6 +308,7 @@ public class SceneLoadingTests
         w.Write("Materials/Spoilt.json", """{ "color": [1, 1, 1], "texture": "Textures/Spoilt" }""");
         w.Write("Textures/Spoilt.png", "not an image");
         w.Write("Prefabs/Broken.json", """{ "name": "B", "components": [ { "type": "Probe", "fields": { "speed": true } } ] }""");
+        w.Write("DataAssets/NullRow.json", """{ "type": "TuningTable", "fields": { "dataArray": [ { "itemName": "a" }, null ] } }""");
         Assert.True(w.Runtime.LoadSceneNow("Small"));
         var keep = w.Find("Keep");
 

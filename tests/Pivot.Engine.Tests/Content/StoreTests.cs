@@ -98,6 +98,39 @@ public class StoreTests
         Assert.Equal(3, Store.GetInt("a"));
         Assert.Contains(logs.Messages(LogLevel.Error), m => m.Contains("could not be saved"));
     }
+
+    [Fact]
+    public void Written_in_the_background_changes_return_at_once_and_what_waits_for_them_runs_once_the_file_holds_them()
+    {
+        using var w = new TestWorld();
+        string dir = Path.Combine(w.DataDir, "background"), blocked = Path.Combine(w.DataDir, "file");
+        File.WriteAllText(blocked, "");
+        string path = Path.Combine(dir, "store.json");
+        string? seen = null;
+        int order = 0, first = 0, second = 0;
+        var host = new HeadlessHost(new RuntimeOptions { DataDirectory = dir, LogToConsole = false, WriteStoreInBackground = true });
+        for (int i = 1; i <= 50; i++) Store.SetInt("a", i);
+        Store.WhenWritten(() => { seen = File.ReadAllText(path); first = ++order; });
+        Store.SetString("b", "later");
+        // Once the file holds everything, work asked for now still runs after the work asked before.
+        Assert.True(SpinWait.SpinUntil(() => File.Exists(path) && File.ReadAllText(path).Contains("later"), TimeSpan.FromSeconds(30)));
+        Store.WhenWritten(() => second = ++order);
+        host.Step();
+        host.Dispose(); // waits for the last write and runs what still waits
+        Assert.Contains("\"a\": 50", seen);
+        Assert.Equal((1, 2), (first, second));
+
+        using (new Runtime(new RuntimeOptions { DataDirectory = dir, LogToConsole = false }))
+            Assert.Equal((50, "later"), (Store.GetInt("a"), Store.GetString("b")));
+        Assert.Equal(["store.json"], Directory.GetFiles(dir).Select(Path.GetFileName));
+
+        // A write that fails in the background is an error in the log, as at once.
+        var failing = new HeadlessHost(new RuntimeOptions { DataDirectory = Path.Combine(blocked, "sub"), LogToConsole = false, WriteStoreInBackground = true });
+        var logs = failing.Runtime.Log.Capture();
+        Store.SetInt("a", 3);
+        failing.Dispose();
+        Assert.Contains(logs.Messages(LogLevel.Error), m => m.Contains("could not be saved"));
+    }
 }
 
 public class DamagedStoreTests

@@ -49,10 +49,13 @@ public class DeterminismTests
         string alone = ShrinkingHulls(1);
         Assert.Equal(alone, ShrinkingHulls(5));
         Assert.NotEqual(alone, ShrinkingHulls(1, steps: 20));
+        // Built ahead on a thread of the pool, as a cut piece's is, and taken by the first step.
+        Assert.Equal(alone, ShrinkingHulls(1, ahead: true));
+        Assert.Equal(alone, ShrinkingHulls(5, ahead: true));
     }
 
     /// <summary>Hash of the first body's pose after <paramref name="steps"/>, among <paramref name="count"/> bodies far apart, each a shrinking convex hull set off its centre.</summary>
-    private static string ShrinkingHulls(int count, int steps = 90)
+    private static string ShrinkingHulls(int count, int steps = 90, bool ahead = false)
     {
         using var p = new PhysicsWorld();
         p.Floor();
@@ -68,6 +71,7 @@ public class DeterminismTests
             hull.Mesh = sphere;
             hull.Convex = true;
             top.AddComponent<FixedAction>().Action = () => shell.Transform.LocalScale *= 0.99f;
+            if (ahead) hull.BuildHullAhead();
             first ??= top.Transform;
         }
         p.Steps(steps);

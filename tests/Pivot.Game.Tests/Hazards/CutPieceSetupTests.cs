@@ -199,6 +199,26 @@ public class CutPieceSetupTests
         Assert.Empty(w.World.Logs.Problems);
     }
 
+    [Fact]
+    public void Two_items_under_one_root_cut_in_the_same_frame_both_make_their_pieces()
+    {
+        using var w = new BladeWorld(symmetry: true);
+        var first = w.Item(position: Vec3.Zero);
+        var root = first.rootObject!;
+        var second = w.Item(position: Vec3.Zero);
+        second.SceneObject.Transform.SetParent(root.Transform, false);
+        second.SceneObject.Transform.LocalPosition = new Vec3(3, 0, 0);
+        second.rootObject = root;
+        var made = new List<MeshTarget>();
+        foreach (var (item, x) in new[] { (first, 0f), (second, 3f) })
+            w.Blade.Cut(item, new Vec3(x, 0, 0), Vec3.UnitY, onCreated: (r, d) => { if (d.TopObjects.All(t => t.Exists())) made.Add(r.Target); });
+        w.Step();
+        Assert.Equal([first, second], made);
+        Assert.Equal((2, 0, 4), (w.Stats.Delivered, w.Stats.Dropped, w.Stats.Pieces));
+        Assert.True(root.IsDestroyed);
+        Assert.Empty(w.World.Logs.Problems);
+    }
+
     public static TheoryData<string, string> Broken => new()
     {
         { "no root object", "names no root object" },

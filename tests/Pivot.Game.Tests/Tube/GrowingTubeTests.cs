@@ -18,14 +18,20 @@ public class GrowingTubeTests
         return new Vec3(MathF.Sin(a) * 2f, MathF.Sin(a * 0.37f) * 0.5f, MathF.Cos(a * 1.3f) * 2f + k * 0.05f);
     }
 
-    private static (PathData, MeshData) Full(List<Vec3> points, PipeMeshSettings settings, bool domes)
+    /// <summary>Builds with a builder of the named kind: round with disc caps or domes, or flat-faced.</summary>
+    private static Action<PathData, MeshData, PipeMeshSettings> Builder(string kind)
+    {
+        if (kind == "flat faces") return new PipeMeshGeneratorFlat().CreatePipeFlatEnded;
+        var round = new PipeMeshGenerator();
+        return kind == "domes" ? round.CreateMeshSmoothEnded : round.CreatePipeFlatEnded;
+    }
+
+    private static (PathData, MeshData) Full(List<Vec3> points, PipeMeshSettings settings, string kind)
     {
         var path = new PathData { positions = [.. points] };
         path.UpdateData();
         var mesh = new MeshData();
-        var builder = new PipeMeshGenerator();
-        if (domes) builder.CreateMeshSmoothEnded(path, mesh, settings);
-        else builder.CreatePipeFlatEnded(path, mesh, settings);
+        Builder(kind)(path, mesh, settings);
         return (path, mesh);
     }
 
@@ -37,14 +43,15 @@ public class GrowingTubeTests
         Assert.True(at == e.Length, $"{what} differ from entry {at / System.Runtime.CompilerServices.Unsafe.SizeOf<T>()} of {count}");
     }
 
-    public static TheoryData<bool, int, bool> Cases => new()
+    public static TheoryData<string, int, bool> Cases => new()
     {
-        { false, 10, false }, { true, 10, false }, { false, 3, false }, { false, 10, true },
+        { "disc caps", 10, false }, { "domes", 10, false }, { "disc caps", 3, false }, { "disc caps", 10, true },
+        { "flat faces", 10, false }, { "flat faces", 3, false },
     };
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Growing_and_edited_paths_build_exactly_as_a_full_build(bool domes, int vertexPerLoop, bool scalar)
+    public void Growing_and_edited_paths_build_exactly_as_a_full_build(string kind, int vertexPerLoop, bool scalar)
     {
         LoopStreams.ForceScalar = scalar;
         try
@@ -52,19 +59,19 @@ public class GrowingTubeTests
             var settings = new PipeMeshSettings { nVertexPerLoop = vertexPerLoop, radius = 0.3f };
             var path = new PathData { positions = [], SpareCapacity = true };
             var mesh = new MeshData { SpareCapacity = true };
-            var builder = new PipeMeshGenerator();
+            var build = Builder(kind);
             for (int step = 0; step < 150; step++)
             {
                 path.positions.Add(Point(path.positions.Count));
                 if (step == 60) path.positions[40] += new Vec3(0, 0.5f, 0); // a point in the middle moves
                 if (step == 90) path.positions.RemoveRange(70, 15); // the path gets shorter
                 if (step == 120) settings.radius = 0.25f;
+                if (step == 130) settings.angleOffset = 30f;
                 if (path.positions.Count < 2) continue;
                 path.UpdateData();
-                if (domes) builder.CreateMeshSmoothEnded(path, mesh, settings);
-                else builder.CreatePipeFlatEnded(path, mesh, settings);
+                build(path, mesh, settings);
 
-                var (fullPath, full) = Full(path.positions, settings, domes);
+                var (fullPath, full) = Full(path.positions, settings, kind);
                 int nSeg = path.positions.Count - 1;
                 Assert.Equal(nSeg, path.SegmentCount);
                 Same(fullPath.forwards, path.forwards, nSeg, $"step {step}: forwards");
@@ -77,6 +84,10 @@ public class GrowingTubeTests
                 Same(full.normals, mesh.normals, mesh.vertexCount, $"step {step}: normals");
                 Same(full.uvs, mesh.uvs, mesh.vertexCount, $"step {step}: uvs");
                 Same(full.triangles, mesh.triangles, mesh.indexCount, $"step {step}: triangles");
+                // A builder that keeps the box as it writes keeps the one the mesh would work out.
+                if (mesh.KnownBounds is { } box)
+                    Assert.Equal(new Pivot.Engine.Mesh { Vertices = full.vertices }.Bounds, box);
+                else Assert.NotEqual("flat faces", kind);
             }
             Assert.True(mesh.vertices.Length >= mesh.vertexCount);
         }

@@ -97,15 +97,20 @@ public class PipeMeshGeneratorFlatTests
     }
 
     [Fact]
-    public void EveryBuild_AllocatesNewArrays()
+    public void A_build_of_the_same_size_reuses_the_arrays_and_shows_a_new_angle_offset_at_once()
     {
         var path = Path(StraightZ);
         var mesh = new MeshData();
         var gen = new PipeMeshGeneratorFlat();
         gen.CreatePipeFlatEnded(path, mesh, new PipeMeshSettings());
         var vertices = mesh.vertices;
+        var before = vertices[0];
         gen.CreatePipeFlatEnded(path, mesh, new PipeMeshSettings { angleOffset = 45f });
-        Assert.NotSame(vertices, mesh.vertices);
-        Assert.NotEqual(vertices[0], mesh.vertices[0]);
+        Assert.Same(vertices, mesh.vertices);
+        Assert.NotEqual(before, mesh.vertices[0]);
+        var fresh = new MeshData();
+        new PipeMeshGeneratorFlat().CreatePipeFlatEnded(path, fresh, new PipeMeshSettings { angleOffset = 45f });
+        Assert.Equal(fresh.vertices, mesh.vertices);
+        Assert.Equal(fresh.normals, mesh.normals);
     }
 }
