@@ -45,7 +45,11 @@ public static class Cli
     /// <summary>The keys of the window, for the help.</summary>
     private static readonly (string key, string meaning)[] Keys =
     [
-        ("tap, click", "flip the circle to the other side"),
+        ("tap, click", "start; flip the circle to the other side; the end card's button"),
+        ("Space, Enter", "a tap, as above"),
+        ("gamepad A (south)", "a tap, as above"),
+        ("gamepad Start", "start; restart a run under way; the end card's button"),
+        ("Tab, arrows, d-pad", "choose a button on the start and end screens (shown with a ring)"),
         ("R", "restart the level"),
         ("Esc", "quit"),
         ("F1", "show or hide gizmos"),
@@ -54,10 +58,20 @@ public static class Cli
         ("M", "sound off or on"),
     ];
 
+    /// <summary>The game's version, as the build sets it.</summary>
+    public static string Version { get; } =
+        typeof(Cli).Assembly.GetCustomAttributes(typeof(System.Reflection.AssemblyInformationalVersionAttribute), false)
+            is [System.Reflection.AssemblyInformationalVersionAttribute a, ..] ? a.InformationalVersion : "unknown";
+
     /// <summary>Parses <paramref name="args"/> and runs; returns the process exit code.</summary>
     /// <param name="window">Runs a session in a window, unless the command line asks for none.</param>
     public static int Run(string[] args, Func<Session, int> window)
     {
+        if (args.Any(a => a is "--version"))
+        {
+            Console.Out.WriteLine($"pivot {Version}");
+            return 0;
+        }
         if (args.Any(a => a is "--help" or "-h" or "-?"))
         {
             Console.Out.Write(Help(DataPaths.FindContentRoot()));
@@ -158,7 +172,7 @@ public static class Cli
         w.WriteLine("Usage: pivot [options]");
         w.WriteLine();
         w.WriteLine("Options:");
-        var rows = All.Select(o => (o.HelpName is { } v ? $"{o.Name} {v}" : o.Name, o.Description ?? "")).Append(("--help", "show this help"));
+        var rows = All.Select(o => (o.HelpName is { } v ? $"{o.Name} {v}" : o.Name, o.Description ?? "")).Append(("--version", "print the version")).Append(("--help", "show this help"));
         foreach (var (name, text) in rows) w.WriteLine($"  {name,-18} {text}");
         w.WriteLine();
         w.WriteLine("Scenes:");

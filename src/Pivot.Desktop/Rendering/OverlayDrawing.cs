@@ -14,8 +14,10 @@ public sealed unsafe partial class Renderer
     /// <summary>The symbols the interface draws as icons, beside the Latin letters; all in the one typeface.</summary>
     public const string IconGlyphs = "▶◀►◄↻↺➜→←✕✓★✦♪♫⚙☰❤✔…◆";
 
+    /// <summary>The typeface a player build carries beside the program, then where Linux systems keep it.</summary>
     private static readonly string[] FontCandidates =
     [
+        Path.Combine(AppContext.BaseDirectory, "fonts", "DejaVuSans-Bold.ttf"),
         "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf",
     ];
@@ -65,7 +67,9 @@ public sealed unsafe partial class Renderer
                 DrawText(label.Text, rect, size, label.Color, TextAlign.Center, label.Plate.A > 0f ? 0f : MathF.Max(1f, size / 16f));
             }
         }
-        var pressed = runtime.FindSystem<UiInput>()?.Pressed;
+        var ui = runtime.FindSystem<UiInput>();
+        var pressed = ui?.Pressed;
+        var focused = ui?.Focused;
         Canvas.ActiveCanvases(runtime, canvases);
         foreach (var canvas in canvases)
         {
@@ -86,6 +90,7 @@ public sealed unsafe partial class Renderer
                         color = new Rgba(color.R * 0.86f, color.G * 0.86f, color.B * 0.86f, color.A);
                     }
                     DrawImage(image, rect, color, alpha, k);
+                    if (e is UiButton && e == focused) FocusRing(rect, image.CornerRadius * k, k, alpha);
                     if (e is UiButton { Text.Length: > 0 } button)
                         DrawText(button.Text, rect, button.FontSize * k, Fade(button.TextColor, alpha), TextAlign.Center, 0f);
                 }
@@ -119,6 +124,17 @@ public sealed unsafe partial class Renderer
 
     private static bool Overlap(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+
+    /// <summary>The ring around the button the keys have chosen: dark ink edged in white, so it shows on the white cards and on the ground alike.</summary>
+    private static void FocusRing(Rectangle rect, float radius, float k, float alpha)
+    {
+        float gap = 10f * k, thick = MathF.Max(3f, 10f * k);
+        var ring = Grow(rect, gap);
+        float r = MathF.Min(radius + gap, MathF.Min(ring.Width, ring.Height) * 0.5f);
+        float roundness = System.Math.Clamp(2f * r / MathF.Min(ring.Width, ring.Height), 0f, 1f);
+        Raylib.DrawRectangleRoundedLinesEx(Grow(ring, thick * 0.4f), roundness, 12, thick * 0.4f, ToColor(new Rgba(1f, 1f, 1f, 0.9f * alpha)));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, thick, ToColor(new Rgba(0.17f, 0.19f, 0.26f, alpha)));
+    }
 
     private static void Rounded(Rectangle rect, float radius, Rgba color)
     {

@@ -6,7 +6,7 @@ using Raylib_cs;
 namespace Pivot.Desktop;
 
 /// <summary>
-/// The run in a window: a resizable portrait window titled "Pivot" that runs one engine frame per
+/// The run in a window: a resizable portrait window titled "Pivot" and the version, that runs one engine frame per
 /// drawn frame at the game's target frame rate (60 unless it asks otherwise).
 /// Esc quits, F11 or Alt+Enter toggles fullscreen, F1 toggles gizmos, F2 the replay's path
 /// (<see cref="LevelAuthoring"/>, which also reloads an edited scene). While the window is
@@ -45,6 +45,8 @@ public static class WindowHost
         // Esc is handled below together with the other keys.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MinSize, WindowPlacement.MinSize);
+        SetIcon(runtime.ContentRoot, log);
+        if (!QuickPresses.Install()) log.Info("window: mouse buttons are read once a frame here, so a click shorter than a frame may be missed");
         if (placement.HasPosition) Raylib.SetWindowPosition(placement.X, placement.Y);
 
         var pacer = new FramePacer(TargetFrameRate(runtime));
@@ -99,6 +101,7 @@ public static class WindowHost
         session.Replay.Finish(log);
         renderer.Dispose();
         audio.Dispose();
+        QuickPresses.Uninstall();
         Raylib.CloseWindow();
         if (options.Stats) PrintStats(driver.Stats, renderer, collector, TargetFrameRate(runtime));
         return renderer.ScreenshotFailed ? 1 : 0;
@@ -170,6 +173,7 @@ public static class WindowHost
             lastStart = start;
 
             if (!session.Replay.IsPlaying) input.Poll(runtime.Input);
+            else input.Discard();
             runtime.ScreenWidth = Raylib.GetScreenWidth();
             runtime.ScreenHeight = Raylib.GetScreenHeight();
             return FrameTurn.Run;
@@ -298,7 +302,7 @@ public static class WindowHost
     private static void OpenWindow(WindowPlacement placement, Logger log)
     {
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(placement.Width, placement.Height, "Pivot");
+        Raylib.InitWindow(placement.Width, placement.Height, Title);
         if (!Raylib.IsWindowReady()) return;
         string renderer = GlExtras.Load() ? GlExtras.Renderer() : "";
         if (GlExtras.IsSoftware(renderer))
@@ -308,11 +312,35 @@ public static class WindowHost
             Raylib.CloseWindow();
             GlExtras.Forget();
             Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
-            Raylib.InitWindow(placement.Width, placement.Height, "Pivot");
+            Raylib.InitWindow(placement.Width, placement.Height, Title);
             if (!Raylib.IsWindowReady()) return;
         }
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
     }
+
+    /// <summary>Gives the window the game's icon, at the sizes the desktop may pick from; without the files it keeps the default.</summary>
+    private static unsafe void SetIcon(string contentRoot, Logger log)
+    {
+        var images = new List<Image>();
+        foreach (int size in (int[])[16, 32, 48, 64, 128, 256])
+        {
+            string file = Path.Combine(contentRoot, "Icons", $"pivot-{size}.png");
+            if (!File.Exists(file)) continue;
+            var image = Raylib.LoadImage(file);
+            if (Raylib.IsImageValid(image)) images.Add(image);
+        }
+        if (images.Count == 0)
+        {
+            log.Info($"window: no icon under {Path.Combine(contentRoot, "Icons")}; the window keeps the default one");
+            return;
+        }
+        var array = images.ToArray();
+        fixed (Image* first = array) Raylib.SetWindowIcons(first, array.Length);
+        foreach (var image in array) Raylib.UnloadImage(image);
+    }
+
+    /// <summary>The window's title: the game's name and version.</summary>
+    internal static string Title => $"Pivot {Cli.Version}";
 
     private static string Samples()
     {

@@ -51,8 +51,10 @@ public class PlayerControl : Behaviour
     protected override void OnFrame()
     {
         var state = GameManager.Instance.gameState;
+        // Space, Enter and a gamepad's south button tap too.
         bool tap = (Input.GetMouseButtonDown(0) && state == GameState.playing)
-                   || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began && state == GameState.playing);
+                   || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began && state == GameState.playing)
+                   || (Input.TapKeyDown && state == GameState.playing);
         if (!tap) return;
 
         orbit.Tap(Transform.Position, Transform.Right, tuning);
