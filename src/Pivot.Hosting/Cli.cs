@@ -15,6 +15,8 @@ public static class Cli
     private static readonly Option<bool> HeadlessOpt = new("--headless") { Description = "no window: a fixed frame time of 1/60 s, as fast as possible" };
     private static readonly Option<int?> FramesOpt = new("--frames") { Description = "stop after N frames", HelpName = "N" };
     private static readonly Option<string> ScreenshotOpt = new("--screenshot") { Description = "write a PNG of the last frame drawn (window only)", HelpName = "PATH" };
+    private static readonly Option<string> ShotsOpt = new("--shots") { Description = "also write a PNG at each of these frames, beside --screenshot's (NAME-FRAME.png)", HelpName = "N,N,..." };
+    private static readonly Option<string> SizeOpt = new("--size") { Description = "open the window at this size for this run", HelpName = "WxH" };
     private static readonly Option<string> DataOpt = new("--data") { Description = "the folder for progress, the log and analytics (as PIVOT_DATA)", HelpName = "DIR" };
     private static readonly Option<int?> SeedOpt = new("--seed") { Description = "seed of the random source", HelpName = "N" };
     private static readonly Option<bool> GizmosOpt = new("--gizmos") { Description = "show gizmos from the start (F1 toggles them)" };
@@ -23,7 +25,7 @@ public static class Cli
     private static readonly Option<string> ReplayOpt = new("--replay") { Description = "play a replay file's input", HelpName = "FILE" };
     private static readonly Option<string> ShadowsOpt = new("--shadows") { Description = "cached (the default), or reference: every caster drawn into the shadow map each frame", HelpName = "MODE" };
 
-    private static readonly Option[] All = [SceneOpt, HeadlessOpt, FramesOpt, ScreenshotOpt, DataOpt, SeedOpt, GizmosOpt, StatsOpt, RecordOpt, ReplayOpt, ShadowsOpt];
+    private static readonly Option[] All = [SceneOpt, HeadlessOpt, FramesOpt, ScreenshotOpt, ShotsOpt, SizeOpt, DataOpt, SeedOpt, GizmosOpt, StatsOpt, RecordOpt, ReplayOpt, ShadowsOpt];
 
     /// <summary>What a valued option takes, in the words of the message when it is missing or wrong.</summary>
     private static readonly Dictionary<Option, string> Expected = new()
@@ -31,6 +33,8 @@ public static class Cli
         [SceneOpt] = "a scene name, such as --scene level0",
         [FramesOpt] = "a whole number of frames, 1 or more, such as --frames 600",
         [ScreenshotOpt] = "a file name ending in .png, such as --screenshot shot.png",
+        [ShotsOpt] = "frame numbers, 1 or more, with commas between, such as --shots 100,400",
+        [SizeOpt] = "a width and height in pixels, 100 to 8192, such as --size 900x500",
         [DataOpt] = "a folder, such as --data ~/pivot-data",
         [SeedOpt] = "a whole number, such as --seed 7",
         [RecordOpt] = "a file to write, such as --record run.json",
@@ -113,6 +117,8 @@ public static class Cli
             Headless = r.GetValue(HeadlessOpt),
             Frames = r.GetValue(FramesOpt),
             Screenshot = r.GetValue(ScreenshotOpt),
+            Shots = ParseShots(r.GetValue(ShotsOpt)) ?? [-1],
+            Size = r.GetValue(SizeOpt) is { } size ? ParseSize(size) ?? (-1, -1) : null,
             DataDirectory = r.GetValue(DataOpt),
             Seed = r.GetValue(SeedOpt),
             Gizmos = r.GetValue(GizmosOpt),
@@ -125,6 +131,9 @@ public static class Cli
         {
             { Frames: <= 0 } => $"--frames needs {Expected[FramesOpt]}; {options.Frames} is too few",
             { Scene: "" } => $"--scene needs {Expected[SceneOpt]}",
+            { Shots: [-1] } => $"--shots needs {Expected[ShotsOpt]}; '{r.GetValue(ShotsOpt)}' is not that",
+            { Size: (-1, -1) } => $"--size needs {Expected[SizeOpt]}; '{r.GetValue(SizeOpt)}' is not that",
+            { Shots.Length: > 0, Screenshot: null } => "--shots needs --screenshot, whose name the shots are named after",
             { Headless: true, Screenshot: not null } => "--screenshot needs a window; leave out --headless to take one",
             { Record: not null, Replay: not null } => "--record and --replay cannot be used together: a run either records or plays back",
             { Screenshot: { } s } when !s.EndsWith(".png", StringComparison.OrdinalIgnoreCase) => $"--screenshot needs {Expected[ScreenshotOpt]}; '{s}' does not end in .png",
@@ -132,6 +141,26 @@ public static class Cli
             _ => "",
         };
         return problem.Length == 0;
+    }
+
+    private static int[]? ParseShots(string? text)
+    {
+        if (text is null) return [];
+        var frames = new List<int>();
+        foreach (var part in text.Split(','))
+        {
+            if (!int.TryParse(part.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int f) || f < 1) return null;
+            frames.Add(f);
+        }
+        return [.. frames];
+    }
+
+    private static (int, int)? ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return null;
+        bool Side(string t, out int v) => int.TryParse(t.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out v) && v is >= 100 and <= 8192;
+        return Side(parts[0], out int w) && Side(parts[1], out int h) ? (w, h) : null;
     }
 
     /// <summary>The text of <c>pivot --help</c>: the options, the scenes under <paramref name="contentRoot"/> and the keys.</summary>

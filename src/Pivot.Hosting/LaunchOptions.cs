@@ -15,6 +15,12 @@ public sealed record LaunchOptions
     /// <summary>Write a PNG of the last frame drawn here.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Frames (counted from 1) at which to write a PNG beside <see cref="Screenshot"/> as well, named NAME-FRAME.png.</summary>
+    public int[] Shots { get; init; } = [];
+
+    /// <summary>Open the window at this size for this run, instead of the size kept in the store.</summary>
+    public (int Width, int Height)? Size { get; init; }
+
     /// <summary>The user data directory (store, log, window placement); as PIVOT_DATA.</summary>
     public string? DataDirectory { get; init; }
 

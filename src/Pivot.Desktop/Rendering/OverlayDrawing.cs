@@ -12,7 +12,7 @@ namespace Pivot.Desktop;
 public sealed unsafe partial class Renderer
 {
     /// <summary>The symbols the interface draws as icons, beside the Latin letters; all in the one typeface.</summary>
-    public const string IconGlyphs = "▶◀►◄↻↺➜→←✕✓★✦♪♫⚙☰❤✔…";
+    public const string IconGlyphs = "▶◀►◄↻↺➜→←✕✓★✦♪♫⚙☰❤✔…◆";
 
     /// <summary>The typeface a player build carries beside the program, then where Linux systems keep it.</summary>
     private static readonly string[] FontCandidates =
@@ -24,6 +24,7 @@ public sealed unsafe partial class Renderer
 
     private readonly List<UiElement> elements = [];
     private readonly List<TextLabel> labels = [];
+    private readonly List<(TextLabel label, Rectangle rect)> placedLabels = [];
     private readonly List<Canvas> canvases = [];
     private Font font;
     private bool ownFont;
@@ -34,14 +35,36 @@ public sealed unsafe partial class Renderer
         if (camera is not null)
         {
             runtime.FindObjectsOfType(labels);
+            placedLabels.Clear();
             foreach (var label in labels)
             {
                 if (!label.IsActiveAndEnabled || label.Text.Length == 0) continue;
                 var p = camera.WorldToScreenPoint(label.WorldPoint, w, h);
                 if (p.Z < camera.NearClip) continue;
                 float size = label.FontSize * scale;
-                var at = new Rectangle(p.X, p.Y, 0, 0);
-                DrawText(label.Text, at, size, label.Color, TextAlign.Center, MathF.Max(1f, size / 16f));
+                var extent = Raylib.MeasureTextEx(font, label.Text, size, size / 24f);
+                placedLabels.Add((label, new Rectangle(p.X - extent.X * 0.5f - size * 0.3f, p.Y - size * 0.6f, extent.X + size * 0.6f, size * 1.2f)));
+            }
+            // Nearest (lowest on the screen) first: a label that would cover one already placed, or
+            // lie under the interface's bar, moves down past it.
+            placedLabels.Sort(static (a, b) => b.rect.Y.CompareTo(a.rect.Y));
+            for (int i = 0; i < placedLabels.Count; i++)
+            {
+                var (label, rect) = placedLabels[i];
+                rect.Y = MathF.Max(rect.Y, label.KeepBelow * scale);
+                for (int tries = 0; tries < placedLabels.Count; tries++)
+                {
+                    int hit = -1;
+                    for (int j = 0; j < i && hit < 0; j++)
+                        if (Overlap(rect, placedLabels[j].rect)) hit = j;
+                    if (hit < 0) break;
+                    var other = placedLabels[hit].rect;
+                    rect.Y = other.Y - rect.Height - 2f >= label.KeepBelow * scale ? other.Y - rect.Height - 2f : other.Y + other.Height + 2f;
+                }
+                placedLabels[i] = (label, rect);
+                if (label.Plate.A > 0f) Rounded(rect, rect.Height * 0.5f, label.Plate);
+                float size = label.FontSize * scale;
+                DrawText(label.Text, rect, size, label.Color, TextAlign.Center, label.Plate.A > 0f ? 0f : MathF.Max(1f, size / 16f));
             }
         }
         var ui = runtime.FindSystem<UiInput>();
@@ -98,6 +121,9 @@ public sealed unsafe partial class Renderer
             Rounded(rect, radius, Fade(color, alpha));
         }
     }
+
+    private static bool Overlap(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 
     /// <summary>The ring around the button the keys have chosen: dark ink edged in white, so it shows on the white cards and on the ground alike.</summary>
     private static void FocusRing(Rectangle rect, float radius, float k, float alpha)

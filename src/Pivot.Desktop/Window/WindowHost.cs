@@ -32,6 +32,7 @@ public static class WindowHost
         }
         var store = runtime.GetSystem<PersistentStore>();
         var placement = WindowPlacement.Load(store, log);
+        if (options.Size is var (width, height)) placement = placement with { Width = width, Height = height };
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         OpenWindow(placement, log);
@@ -117,6 +118,7 @@ public static class WindowHost
         private readonly Runtime runtime = session.Runtime;
         private readonly DeviceInput input = new();
         private bool hadFocus, paused;
+        private int framesDrawn;
         private long lastStart = Stopwatch.GetTimestamp();
 
         /// <summary>The window's placement when it was last not fullscreen.</summary>
@@ -179,7 +181,10 @@ public static class WindowHost
 
         public void Frame(float frameTime, bool last)
         {
+            framesDrawn++;
             if (last && screenshot is not null) renderer.CaptureNextFrame(screenshot);
+            else if (screenshot is not null && Array.IndexOf(session.Options.Shots, framesDrawn) >= 0)
+                renderer.CaptureNextFrame(Path.Combine(Path.GetDirectoryName(screenshot)!, $"{Path.GetFileNameWithoutExtension(screenshot)}-{framesDrawn}.png"));
             Raylib.BeginDrawing();
             runtime.Frame(frameTime, renderer);
             audio.Update(runtime);

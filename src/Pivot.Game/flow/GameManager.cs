@@ -73,7 +73,10 @@ public class GameManager : SceneSingleton<GameManager>
         PublisherService.Instance.PrepareLevelCompleted(LevelType.Regular, level, "");
         Store.SetInt(LevelKey, level == int.MaxValue ? level : level + 1);
         Canvas().GameComplate();
-        Player().Enabled = false;
+        var player = Player();
+        player.Enabled = false;
+        // The markers show a way ahead; after the finish there is none.
+        player.HideArrows();
         PublisherService.Instance.NotifyLevelCompleted(LevelType.Regular, level, null, "");
     }
 

@@ -123,7 +123,8 @@ public class PlayerControl : Behaviour
         }
     }
 
-    private void HideArrows()
+    /// <summary>Hides the arrow markers: the run is over, or goes straight on.</summary>
+    public void HideArrows()
     {
         // A failure before the first frame finds no arrows yet.
         if (Arrows is null) return;
