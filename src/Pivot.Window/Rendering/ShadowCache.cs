@@ -2,7 +2,7 @@ using Pivot.Engine;
 using Raylib_cs;
 using Color = Raylib_cs.Color;
 
-namespace Pivot.Desktop;
+namespace Pivot.Window;
 
 /// <summary>
 /// The sun's depth maps, drawn by <see cref="Draw"/> once a frame for the lit shader to look up

@@ -1,7 +1,7 @@
 using Pivot.Engine;
 using Raylib_cs;
 
-namespace Pivot.Desktop;
+namespace Pivot.Window;
 
 /// <summary>
 /// Plays the engine's audio sources through the audio device. When no device can be opened it

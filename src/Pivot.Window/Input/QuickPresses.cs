@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
-namespace Pivot.Desktop;
+namespace Pivot.Window;
 
 /// <summary>
 /// Catches every mouse button press and release as the window library receives it, so that a

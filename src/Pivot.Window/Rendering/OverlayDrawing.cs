@@ -2,7 +2,7 @@ using Pivot.Engine;
 using Raylib_cs;
 using Camera = Pivot.Engine.Camera;
 
-namespace Pivot.Desktop;
+namespace Pivot.Window;
 
 /// <summary>
 /// The screen-space half of the renderer: 3D text labels, then every active canvas's images

@@ -7,7 +7,7 @@ using Material = Pivot.Engine.Material;
 using Texture = Pivot.Engine.Texture;
 using Transform = Pivot.Engine.Transform;
 
-namespace Pivot.Desktop;
+namespace Pivot.Window;
 
 /// <summary>
 /// Draws a frame into the window: a sky gradient, the scene's meshes lit by the sun with soft

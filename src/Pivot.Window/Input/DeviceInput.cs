@@ -1,7 +1,7 @@
 using Pivot.Engine;
 using Raylib_cs;
 
-namespace Pivot.Desktop;
+namespace Pivot.Window;
 
 /// <summary>Copies the window's mouse, keyboard, wheel, gamepad and touch input into the engine's input snapshot.</summary>
 internal sealed class DeviceInput

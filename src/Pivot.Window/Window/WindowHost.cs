@@ -3,7 +3,7 @@ using System.Runtime;
 using Pivot.Engine;
 using Raylib_cs;
 
-namespace Pivot.Desktop;
+namespace Pivot.Window;
 
 /// <summary>
 /// The run in a window: a resizable portrait window titled "Pivot" and the version, that runs one engine frame per

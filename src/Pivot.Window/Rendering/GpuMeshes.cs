@@ -2,7 +2,7 @@ using Raylib_cs;
 using EngineMesh = Pivot.Engine.Mesh;
 using GpuMesh = Raylib_cs.Mesh;
 
-namespace Pivot.Desktop;
+namespace Pivot.Window;
 
 /// <summary>
 /// The GPU copies of engine meshes. A mesh is uploaded on first use and again whenever its

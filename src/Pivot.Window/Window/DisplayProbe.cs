@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Pivot.Desktop;
+namespace Pivot.Window;
 
 /// <summary>
 /// Checks that a display can be reached before the window library tries, because it does not

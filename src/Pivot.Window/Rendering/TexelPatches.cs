@@ -1,6 +1,6 @@
 using Pivot.Engine;
 
-namespace Pivot.Desktop;
+namespace Pivot.Window;
 
 /// <summary>
 /// A square of shadow-map texels, from (X0, Y0) up to (X1, Y1) exclusive, y up as the lookups

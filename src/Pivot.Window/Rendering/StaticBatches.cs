@@ -2,7 +2,7 @@ using Pivot.Engine;
 using Material = Pivot.Engine.Material;
 using Mesh = Pivot.Engine.Mesh;
 
-namespace Pivot.Desktop;
+namespace Pivot.Window;
 
 /// <summary>
 /// Joins small meshes that have stood still for a while into one mesh per material and patch of

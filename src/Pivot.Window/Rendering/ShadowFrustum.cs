@@ -1,6 +1,6 @@
 using Pivot.Engine;
 
-namespace Pivot.Desktop;
+namespace Pivot.Window;
 
 /// <summary>
 /// The sun's orthographic view for the shadow map, fitted to what the camera sees: the part of

@@ -1,4 +1,4 @@
-namespace Pivot.Desktop;
+namespace Pivot.Window;
 
 /// <summary>
 /// The GLSL programs of the renderer. Positions, normals and lighting are in world space (the

@@ -1,6 +1,6 @@
 using Pivot.Engine;
 
-namespace Pivot.Desktop;
+namespace Pivot.Window;
 
 /// <summary>
 /// Which pieces' shadows a still casters' map holds, and when and where the map must be drawn

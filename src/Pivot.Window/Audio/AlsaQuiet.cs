@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Pivot.Desktop;
+namespace Pivot.Window;
 
 /// <summary>
 /// The Linux sound library prints every failed device probe straight to standard error; with no

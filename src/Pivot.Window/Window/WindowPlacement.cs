@@ -1,6 +1,6 @@
 using Pivot.Engine;
 
-namespace Pivot.Desktop;
+namespace Pivot.Window;
 
 /// <summary>
 /// Where the window was and how big, kept between runs in the persistent store under
