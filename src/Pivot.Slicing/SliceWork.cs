@@ -919,15 +919,16 @@ internal sealed partial class SliceWork
     // ------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Starts a cut's hash table small (whatever size the buffer has grown to): only the part in
-    /// use is cleared. Returns its mask.
+    /// Starts a cut's hash table small (whatever size the buffer has grown to, and no larger than
+    /// the mesh needs): only the part in use is cleared. Returns its mask.
     /// </summary>
-    private static int StartTable(ref int[] table)
+    private int StartTable(ref int[] table)
     {
-        const int Start = 256;
-        Ensure(ref table, Start);
-        table.AsSpan(0, Start).Clear();
-        return Start - 1;
+        // A plane meets at most every edge once; a small mesh needs no more room than its edges.
+        int start = (int)Math.Min(256u, BitOperations.RoundUpToPowerOf2((uint)triangleCount * 4));
+        Ensure(ref table, start);
+        table.AsSpan(0, start).Clear();
+        return start - 1;
     }
 
     /// <summary>Doubles a hash table in use (mask <paramref name="mask"/>), empty, for its entries to be put in again; returns the new mask.</summary>
@@ -1048,6 +1049,23 @@ internal sealed partial class SliceWork
             Ensure(ref Start, codes.Length / 2 + 1);
             Ensure(ref Length, codes.Length / 2 + 1);
             Count = 0;
+            if (codes.Length < 64)
+            {
+                // A few vertices: a plain scan costs less than starting the vectorised searches.
+                for (int v = 0; v < codes.Length;)
+                {
+                    if (codes[v] != value)
+                    {
+                        v++;
+                        continue;
+                    }
+                    int start = v;
+                    while (++v < codes.Length && codes[v] == value) { }
+                    Start[Count] = start;
+                    Length[Count++] = v - start;
+                }
+                return;
+            }
             for (int at = codes.IndexOf(value); at >= 0;)
             {
                 int length = codes[at..].IndexOfAnyExcept(value);
