@@ -516,13 +516,13 @@ internal sealed partial class SliceWork
         if (!Avx2.IsSupported) return TakeEach(list, i, list.Length, keys, ft, ref wf, bt, ref wb);
         while (true)
         {
-            i = TakeEights(list, i, keys, ft, ref wf, bt, ref wb);
-            // A group of eight with triangles of both sides (or one that needs more) is taken one
-            // at a time, up to the first that needs more; then groups again.
-            int end = Math.Min(list.Length, i + 24);
+            // Sixteen triangles one at a time first: near a triangle that needs more (where this
+            // starts) the next often does too, and a group with one of them is gathered in vain.
+            // Then groups, up to one with triangles of both sides (or one that needs more).
+            int end = Math.Min(list.Length, i + 48);
             int stop = TakeEach(list, i, end, keys, ft, ref wf, bt, ref wb);
             if (stop < end || stop == list.Length) return stop;
-            i = stop;
+            i = TakeEights(list, stop, keys, ft, ref wf, bt, ref wb);
         }
     }
 
