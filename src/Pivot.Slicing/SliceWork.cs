@@ -983,7 +983,7 @@ internal sealed partial class SliceWork
     /// </summary>
     private int StartTable(ref int[] table)
     {
-        // A plane meets at most every edge once; a small mesh needs no more room than its edges.
+        // A small mesh has few edges to split (at most three a triangle); a table that fills grows.
         int start = (int)Math.Min(256u, BitOperations.RoundUpToPowerOf2((uint)triangleCount * 4));
         Ensure(ref table, start);
         table.AsSpan(0, start).Clear();
