@@ -14,7 +14,7 @@ public static partial class GameSetup
     /// <summary>The start-up scene, which starts the publisher service and then loads the stored level.</summary>
     public const string BootScene = "boot";
 
-    /// <summary>Registers the game's components (and the slicing library's) and meshes for scene files, sets the scene source (with the level fallback), the game's piece set-up for cuts and what the game tells its host (<see cref="GameHostHints"/>).</summary>
+    /// <summary>Registers the game's components (and the slicing library's) and meshes for scene files, sets the scene source (with the level fallback), the game's piece set-up for cuts, what the game tells its host (<see cref="GameHostHints"/>) and the run's details for analytics.</summary>
     public static void Configure(Runtime runtime)
     {
         ContentTypes.RegisterAssembly(typeof(GameSetup).Assembly);
@@ -23,6 +23,7 @@ public static partial class GameSetup
         runtime.SceneSource = new LevelSceneSource(runtime, new JsonSceneSource(runtime));
         SliceSystem.Of(runtime).PieceSetup = CutPieceSetup.CreateMesh;
         runtime.HostHints = new GameHostHints(runtime);
+        RunAnalytics.Install(runtime);
     }
 
     /// <summary>

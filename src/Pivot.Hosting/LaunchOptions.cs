@@ -15,6 +15,12 @@ public sealed record LaunchOptions
     /// <summary>Write a PNG of the last frame drawn here.</summary>
     public string? Screenshot { get; init; }
 
+    /// <summary>Frames (counted from 1) at which to write a PNG beside <see cref="Screenshot"/> as well, named NAME-FRAME.png.</summary>
+    public int[] Shots { get; init; } = [];
+
+    /// <summary>Open the window at this size for this run, instead of the size kept in the store.</summary>
+    public (int Width, int Height)? Size { get; init; }
+
     /// <summary>The user data directory (store, log, window placement); as PIVOT_DATA.</summary>
     public string? DataDirectory { get; init; }
 
@@ -32,6 +38,9 @@ public sealed record LaunchOptions
 
     /// <summary>Play the input of this replay file instead of the devices'.</summary>
     public string? Replay { get; init; }
+
+    /// <summary>Draw every shadow caster into the shadow map each frame, keeping no map between frames (the window's cache is checked against this).</summary>
+    public bool ReferenceShadows { get; init; }
 
     /// <summary>Frames a headless run lasts when neither <see cref="Frames"/> nor a replay says.</summary>
     public const int DefaultHeadlessFrames = 600;

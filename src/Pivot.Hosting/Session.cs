@@ -51,6 +51,8 @@ public sealed class Session
         }
 
         string dataDirectory = DataPaths.Resolve(options.DataDirectory);
+        // The usual place moved (on Windows and macOS): a player's progress comes along once.
+        string? adopted = DataPaths.Named(options.DataDirectory) is null ? DataPaths.AdoptOlder(dataDirectory, DataPaths.Older()) : null;
         string? notice = null;
         if (DataDirectoryProblem(dataDirectory) is { } dataProblem)
         {
@@ -70,6 +72,7 @@ public sealed class Session
         // The game's scenes come first; the desktop's own demo scenes fill in behind them.
         runtime.SceneSource = new FallbackSceneSource(runtime.SceneSource, new DemoScenes());
         if (notice is not null) runtime.Log.Error(notice);
+        if (adopted is not null) runtime.Log.Info(adopted);
 
         // A replay starts where it was recorded unless the command line names a scene.
         string? scene = options.Scene ?? (replay is { Scene.Length: > 0 } ? replay.Scene : null);

@@ -28,7 +28,8 @@ public static class StartupWarmUp
     public static void Run(Session session, Action<Runtime>? draw = null)
     {
         var real = session.Runtime;
-        var compiling = Task.Run(Precompile);
+        // The host's own code (the window, its renderer and input) is the drawing's assembly.
+        var compiling = Task.Run(() => Precompile(draw?.Method.Module.Assembly));
         var dir = Directory.CreateTempSubdirectory("pivot-warmup-");
         try
         {
@@ -66,21 +67,20 @@ public static class StartupWarmUp
         typeof(Runtime).Assembly, typeof(GameManager).Assembly, typeof(Slicing.CutRecord).Assembly,
         typeof(Tween.TweenSystem).Assembly, typeof(Publisher.PublisherService).Assembly,
         typeof(StartupWarmUp).Assembly, typeof(Jitter2.World).Assembly,
-        // The executable's own code: the window, its renderer and its input.
-        .. Assembly.GetEntryAssembly() is { } entry && entry != typeof(StartupWarmUp).Assembly ? [entry] : Array.Empty<Assembly>(),
     ];
 
     /// <summary>
-    /// Compiles the methods of <see cref="Precompiled"/> that can be compiled without knowing
+    /// Compiles the methods of <see cref="Precompiled"/> and of the <paramref name="host"/>'s own
+    /// assembly (none without a window) that can be compiled without knowing
     /// their type arguments, on the thread pool, and runs the few library maths routines the
     /// game calls whose ahead-of-time code the runtime will not use (they compile on first call,
     /// each path on its own).
     /// </summary>
-    private static void Precompile()
+    private static void Precompile(Assembly? host)
     {
         var methods = new List<RuntimeMethodHandle>();
         const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static;
-        foreach (var assembly in Precompiled)
+        foreach (var assembly in host is null || Precompiled.Contains(host) ? Precompiled : [.. Precompiled, host])
         {
             Type[] types;
             try { types = assembly.GetTypes(); }

@@ -5,9 +5,11 @@ using Pivot.Engine;
 namespace Pivot.Publisher;
 
 /// <summary>
-/// The publisher's analytics service, kept local: it records level events as JSON lines in
-/// <see cref="FileName"/> under the runtime's data directory and in the log, and sends nothing
-/// anywhere. One per runtime, reached through <see cref="Instance"/>; everything runs on the main
+/// The publisher's analytics service: it records level events as JSON lines in
+/// <see cref="FileName"/> under the runtime's data directory and in the log, and, when
+/// <see cref="RemoteSink.SettingsFile"/> there names an endpoint, also sends them there
+/// (<see cref="RemoteSink"/>, from a thread of its own); by default it sends nothing anywhere.
+/// One per runtime, reached through <see cref="Instance"/>; everything else runs on the main
 /// thread. Initialisation finishes on a later frame, never inside <see cref="Initialize"/>: ready
 /// listeners are called at the start of the per-frame stage of a frame after the one in which
 /// they were added and the service was initialised.
@@ -25,6 +27,8 @@ public sealed class PublisherService : EngineSystem
     private readonly List<string> heldLines = [];
     private readonly List<(string eventName, LevelType type, long level, string custom, string line)> prepared = [];
     private int initializedFrame;
+    private RemoteSink? remote;
+    private bool remoteLooked;
     private bool refusedFile;
 
     /// <summary>Owner name of the service's pending text in the store.</summary>
@@ -43,6 +47,13 @@ public sealed class PublisherService : EngineSystem
 
     /// <summary>True once initialisation finished (a frame after <see cref="Initialize"/>).</summary>
     public bool IsReady { get; private set; }
+
+    /// <summary>
+    /// What the game adds about the run to the line of an event as it is recorded (given the
+    /// event's name): the scene, the run's time, and for a failure how far along and what ended
+    /// it. Null, or fields left null, add nothing; what the notifications carry is unchanged.
+    /// </summary>
+    public Func<string, RunDetails>? DescribeRun { get; set; }
 
     /// <summary>Where event times come from. Default: the system clock (UTC).</summary>
     public TimeProvider Clock { get; set; } = TimeProvider.System;
@@ -76,7 +87,45 @@ public sealed class PublisherService : EngineSystem
         IsInitialized = true;
         initializedFrame = Runtime.Time.FrameCount;
         Runtime.Log.Info($"publisher service: initialising (events go to {EventFilePath})");
+        StartRemote();
         AppendPendingFromLastRun();
+    }
+
+    /// <summary>The sink that also sends the events to an HTTP endpoint, when the settings file names one; else null.</summary>
+    internal RemoteSink? Remote => remote;
+
+    /// <summary>Starts the remote sink, the first time it is called, if the settings name an endpoint (also for events recorded before initialisation).</summary>
+    private void StartRemote()
+    {
+        if (remoteLooked) return;
+        remoteLooked = true;
+        string path = Path.Combine(Runtime.DataDirectory, RemoteSink.SettingsFile);
+        try
+        {
+            if (RemoteSettings.Load(path) is not { } settings) return;
+            remote = new RemoteSink(settings, Runtime.DataDirectory);
+            Runtime.Log.Info($"publisher service: also sending events to {settings.Shown}");
+        }
+        catch (InvalidDataException e)
+        {
+            Runtime.Log.Error($"publisher service: {e.Message}; events are kept in {EventFilePath} only");
+        }
+    }
+
+    /// <summary>
+    /// Closes the remote sink once the store's last writes are made: a completion's line reaches
+    /// the event file only then, and the sink's last round on closing should find it.
+    /// </summary>
+    protected override void Shutdown()
+    {
+        if (remote is null) return;
+        Store.WhenWritten(() =>
+        {
+            if (remote is null) return;
+            remote.Dispose();
+            remote.DrainMessages(Runtime.Log);
+            remote = null;
+        });
     }
 
     /// <summary>
@@ -89,7 +138,7 @@ public sealed class PublisherService : EngineSystem
     public void PrepareLevelCompleted(LevelType type, long level, string? custom = null)
     {
         custom ??= "";
-        string line = ToJsonLine(Clock.GetUtcNow(), "levelCompleted", type, level, custom);
+        string line = ToJsonLine(Clock.GetUtcNow(), "levelCompleted", type, level, custom, Describe("levelCompleted"));
         prepared.Add(("levelCompleted", type, level, custom, line));
         Store.SetPending(PendingOwner, string.Join('\n', prepared.Select(p => p.line)));
     }
@@ -121,6 +170,7 @@ public sealed class PublisherService : EngineSystem
         }
         if (IsReady && readyListeners.Count > 0) CallReadyListeners(frame);
         if (recordedCallbacks.Count > 0) CallRecordedCallbacks(frame);
+        remote?.DrainMessages(Runtime.Log);
     }
 
     private void CallReadyListeners(int frame)
@@ -174,7 +224,7 @@ public sealed class PublisherService : EngineSystem
     {
         custom ??= "";
         int staged = prepared.FindIndex(p => p.eventName == eventName && p.type == type && p.level == level && p.custom == custom);
-        string line = staged >= 0 ? prepared[staged].line : ToJsonLine(Clock.GetUtcNow(), eventName, type, level, custom);
+        string line = staged >= 0 ? prepared[staged].line : ToJsonLine(Clock.GetUtcNow(), eventName, type, level, custom, Describe(eventName));
         Runtime.Log.Info(custom.Length == 0
             ? $"publisher service: {eventName} {type} level {level}"
             : $"publisher service: {eventName} {type} level {level} ({custom})");
@@ -255,6 +305,8 @@ public sealed class PublisherService : EngineSystem
             foreach (var held in heldLines) text.Append(held).Append('\n');
             text.Append(line).Append('\n');
             File.AppendAllText(path, text.ToString());
+            StartRemote();
+            remote?.Nudge();
             if (heldLines.Count > 0)
             {
                 Runtime.Log.Info($"publisher service: wrote {heldLines.Count} held event(s) to {path}");
@@ -272,17 +324,38 @@ public sealed class PublisherService : EngineSystem
         }
     }
 
-    private static string ToJsonLine(DateTimeOffset time, string eventName, LevelType type, long level, string custom)
+    private RunDetails Describe(string eventName)
+    {
+        if (DescribeRun is null) return default;
+        try
+        {
+            return DescribeRun(eventName);
+        }
+        catch (Exception e)
+        {
+            Runtime.Log.Error($"publisher service: describing the run failed: {e.GetType().Name}: {e.Message}");
+            return default;
+        }
+    }
+
+    private static string ToJsonLine(DateTimeOffset time, string eventName, LevelType type, long level, string custom, RunDetails details)
     {
         using var buffer = new MemoryStream();
         using (var json = new Utf8JsonWriter(buffer))
         {
             json.WriteStartObject();
+            // An id of its own, so that a server that is sent an event twice can tell.
+            json.WriteString("id", Guid.CreateVersion7(time).ToString("N"));
             json.WriteString("time", time.UtcDateTime.ToString("O"));
             json.WriteString("event", eventName);
             json.WriteString("levelType", type.ToString());
             json.WriteNumber("level", level);
             json.WriteString("custom", custom);
+            if (details.Scene is { } scene) json.WriteString("scene", scene);
+            if (details.RunSeconds is { } seconds && double.IsFinite(seconds)) json.WriteNumber("runSeconds", Math.Round(Math.Max(0d, seconds), 2));
+            if (details.Percent is { } percent) json.WriteNumber("percent", percent);
+            if (details.EndedBy is { } by) json.WriteString("endedBy", by);
+            if (details.EndedByObject is { } what) json.WriteString("endedByObject", what);
             json.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
@@ -290,3 +363,10 @@ public sealed class PublisherService : EngineSystem
 
     private static string Describe(Delegate d) => $"{d.Method.DeclaringType?.Name}.{d.Method.Name}";
 }
+
+/// <summary>
+/// What an event's line says about the run beyond the notification: the scene, the seconds
+/// since the run started, and for a failure the percent of the way covered and what ended it
+/// (a kind, such as "rail" or "pot", and the object's name).
+/// </summary>
+public readonly record struct RunDetails(string? Scene, double? RunSeconds, int? Percent = null, string? EndedBy = null, string? EndedByObject = null);

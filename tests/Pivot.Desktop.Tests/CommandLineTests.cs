@@ -24,6 +24,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--frames is given 2 times; give it once", "--frames", "1", "--frames", "2")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "x.png")]
     [InlineData("--screenshot needs a file name ending in .png, such as --screenshot shot.png; 'shot.jpg' does not end in .png", "--screenshot", "shot.jpg")]
+    [InlineData("--shadows needs cached or reference, such as --shadows reference; 'off' is not one", "--headless", "--shadows", "off")]
     [InlineData("--replay: /nonexistent/run.json: there is no such file", "--headless", "--replay", "/nonexistent/run.json")]
     [InlineData("--record /dev/null: it is not a regular file", "--headless", "--record", "/dev/null")]
     [InlineData("--record /tmp: it is a folder", "--headless", "--record", "/tmp")]
@@ -91,11 +92,21 @@ public sealed class CommandLineTests : IDisposable
         using var run = PivotProcess.WithShippedContent("--help");
         Assert.Equal(0, run.WaitForExit());
         string help = run.Output;
-        foreach (var text in new[] { "--frames N", "--record FILE", "demo, demo-ortho, stress", "restart the level", "F1", "F2", "F11", "Esc", "sound off or on" })
+        foreach (var text in new[] { "--frames N", "--record FILE", "--shadows MODE", "demo, demo-ortho, stress", "restart the level", "F1", "F2", "F11", "Esc", "sound off or on",
+                     "Space, Enter", "gamepad A (south)", "gamepad Start", "Tab, arrows, d-pad", "--version" })
             Assert.Contains(text, help);
         // Every shipped scene file is listed by name.
         foreach (var file in Directory.GetFiles(Path.Combine(Pivot.Engine.DataPaths.FindContentRoot(), "Scenes"), "*.json"))
             Assert.Contains(Path.GetFileNameWithoutExtension(file), help);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_the_build_sets()
+    {
+        using var run = PivotProcess.WithShippedContent("--version");
+        Assert.Equal(0, run.WaitForExit());
+        Assert.Equal($"pivot {Cli.Version}", run.Output.Trim());
+        Assert.Matches(@"^\d+\.\d+\.\d+$", Cli.Version);
     }
 
     [Fact]

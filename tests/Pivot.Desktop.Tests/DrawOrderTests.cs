@@ -1,5 +1,5 @@
 using Pivot.Engine;
-using DrawSlot = Pivot.Desktop.Renderer.DrawSlot;
+using DrawSlot = Pivot.Window.Renderer.DrawSlot;
 
 namespace Pivot.Desktop.Tests;
 

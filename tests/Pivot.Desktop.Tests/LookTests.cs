@@ -36,14 +36,27 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
     }
 
     /// <summary>Runs pivot on <paramref name="content"/> and returns the screenshot of its last frame.</summary>
-    private ImageResult Shot(string content, string name, params string[] args)
+    private ImageResult Shot(string content, string name, params string[] args) => SizedShot(content, name, Width, Height, args);
+
+    /// <summary>As <see cref="Shot"/>, in a window of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    private ImageResult SizedShot(string content, string name, int width, int height, params string[] args)
     {
         string png = Path.Combine(dir, name + ".png");
-        using var run = PivotProcess.InWindow(Display, content, [.. args, "--screenshot", png, "--data", Path.Combine(dir, name + "-data")]);
+        using var run = PivotProcess.InWindow(Display, content, [.. args, "--size", $"{width}x{height}", "--screenshot", png, "--data", Path.Combine(dir, name + "-data")]);
         Assert.True(run.WaitForExit() == 0, run.Output);
         var image = ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
-        Assert.Equal((Width, Height), (image.Width, image.Height));
+        Assert.Equal((width, height), (image.Width, image.Height));
         return image;
+    }
+
+    /// <summary>The frame at which a shipped replay's run is decided, from a headless run of it.</summary>
+    private int DecidedAt(string content, string replay)
+    {
+        using var run = PivotProcess.InWindow(null!, content, ["--headless", "--replay", replay, "--data", Path.Combine(dir, "decided-" + Path.GetFileNameWithoutExtension(replay))]);
+        Assert.True(run.WaitForExit() == 0, run.Output);
+        var m = System.Text.RegularExpressions.Regex.Match(run.Output, @"state=\w+ frames=(\d+)");
+        Assert.True(m.Success, run.Output);
+        return int.Parse(m.Groups[1].Value);
     }
 
     private static (int r, int g, int b) At(ImageResult image, int x, int y)
@@ -63,7 +76,7 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
         o.Transform.EulerAngles = new Vec3(42, 0, 0);
         var camera = o.AddComponent<Camera>();
         camera.Orthographic = true;
-        camera.OrthographicSize = 12.5f;
+        camera.OrthographicSize = 10.5f;
         var p = camera.WorldToScreenPoint(world, Width, Height);
         return ((int)p.X, (int)p.Y);
     }
@@ -92,9 +105,9 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
         // The trees beside the road stand still, so their shadows come from the map kept between frames.
         int treeShade = 0;
         for (int y = 300; y < 800; y++)
-            for (int x = 490; x < Width; x++)
+            for (int x = 440; x < Width; x++)
                 if (Luma(At(withShadows, x, y)) < 0.85f * Luma(At(without, x, y))) treeShade++;
-        Assert.True(treeShade >= 300, $"only {treeShade} pixels of the grass on the right are in the trees' shadows");
+        Assert.True(treeShade >= 150, $"only {treeShade} pixels of the right edge (road, rail and grass) are in the trees' shadows");
 
         // Open road nearer the camera, where nothing stands between it and the sun: not a pixel darker (no acne).
         var (rx, ry) = OnScreenAtStart(new Vec3(0, 0.02f, -3));
@@ -118,8 +131,42 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
         // The road runs on past the first frustum: the next one's map is drawn ahead, a strip a
         // frame, and taken over when the camera gets there. The warm-up drew the first whole, so
         // play never needs to.
-        Assert.InRange(ahead, Renderer.AheadStrips, frames / 20);
+        // The view is close enough that the player reads at a glance, so the road leaves a
+        // frustum every second or so: a quarter map a frame at most one frame in twelve.
+        Assert.InRange(ahead, ShadowCache.AheadStrips, frames / 12);
         Assert.Equal(0, whole);
+    }
+
+    /// <summary>
+    /// The shadow cache draws what drawing every caster afresh each frame would: screenshots of a
+    /// level's replay at a frame, with the cache and with <c>--shadows reference</c>, agree within
+    /// 1/255 a channel. The frames come where the cache has been at work: level1's fruit cut out of
+    /// the batches (the still map drawn again over their places) with the camera past its first
+    /// frustums, and level0's camera following the ball into the frustum drawn ahead of it. A
+    /// piece that has just left a batch may leave its shadow in the still map for a few frames;
+    /// the frames chosen are not such frames.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("level0", 300)]
+    [InlineData("level1", 500)]
+    [InlineData("level1", 1000)]
+    public void The_cached_shadow_maps_draw_what_every_caster_drawn_afresh_would(string level, int frame)
+    {
+        string content = DataPaths.FindContentRoot();
+        string[] run = ["--replay", Path.Combine(content, "Replays", level + ".json"), "--frames", frame.ToString()];
+        var cached = Shot(content, $"{level}-{frame}-cached", run);
+        var reference = Shot(content, $"{level}-{frame}-reference", [.. run, "--shadows", "reference"]);
+
+        int differing = 0, worst = 0;
+        string first = "";
+        for (int i = 0; i < cached.Data.Length; i++)
+        {
+            int d = Math.Abs(cached.Data[i] - reference.Data[i]);
+            if (d <= 1) continue;
+            if (differing++ == 0) first = $" first at ({i / 4 % Width}, {i / 4 / Width})";
+            worst = Math.Max(worst, d);
+        }
+        Assert.True(differing == 0, $"{differing} channels differ by more than 1/255, by up to {worst}/255;{first}");
     }
 
     [WindowFact]
@@ -161,6 +208,54 @@ public sealed class LookTests(DisplayFixture display) : IDisposable
             }
         int hues = bins.Count(n => n >= 20);
         Assert.True(hues >= 5, $"hue bins of 30° with bright pixels: {string.Join(", ", bins)}");
+    }
+
+    [WindowFact]
+    public void No_window_size_shows_the_edge_of_the_world_even_on_the_fail_card()
+    {
+        // The haze of the snow look in a colour nothing else has: where the world ends, the
+        // window would show it bare. Level11's failing run throws the ball back near its start.
+        string content = Content("edge");
+        string look = Path.Combine(content, "DataAssets", "Looks", "Snow.json");
+        string text = File.ReadAllText(look);
+        Assert.Contains("\"background\": \"#dfeaf7\"", text);
+        File.WriteAllText(look, text.Replace("\"background\": \"#dfeaf7\"", "\"background\": \"#ff00ff\""));
+        string replay = Path.Combine(content, "Replays", "level11-fail.json");
+        int frames = DecidedAt(content, replay) + 90;
+        foreach (var (w, h) in new[] { (900, 500), (1920, 1080), (300, 500) })
+        {
+            var image = SizedShot(content, $"edge-{w}x{h}", w, h, "--replay", replay, "--frames", frames.ToString());
+            int bare = 0;
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    var (r, g, b) = At(image, x, y);
+                    // Bare or dimmed by the fail card's veil, the haze stays a strong magenta.
+                    if (r > 150 && b > 150 && g < 40 && Math.Abs(r - b) < 30) bare++;
+                }
+            Assert.True(bare == 0, $"{bare} pixels of the world's edge show in a {w}x{h} window");
+        }
+    }
+
+    [WindowFact]
+    public void No_confetti_flies_behind_the_fail_card()
+    {
+        // Level18's failing run throws the ball back off a barrier, and the ball rolls on toward
+        // the finish. Confetti in a green nothing else in that level wears would show through
+        // the fail card's veil.
+        string content = Content("fail-confetti");
+        string confetti = Path.Combine(content, "Prefabs", "ConfettiBlastRainbow.json");
+        File.WriteAllText(confetti, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(confetti), "\"#[0-9a-f]{6}\"", "\"#00ff00\""));
+        string replay = Path.Combine(content, "Replays", "level18-fail.json");
+        var image = Shot(content, "fail-confetti", "--replay", replay, "--frames", (DecidedAt(content, replay) + 240).ToString());
+        int green = 0;
+        for (int y = 0; y < Height; y++)
+            for (int x = 0; x < Width; x++)
+            {
+                var (r, g, b) = At(image, x, y);
+                if (g > 140 && r < 70 && b < 70) green++;
+            }
+        Assert.True(green == 0, $"{green} pixels of confetti show behind the fail card");
     }
 
     [WindowFact]

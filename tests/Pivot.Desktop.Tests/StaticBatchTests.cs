@@ -113,15 +113,9 @@ public class StaticBatchTests
         (StillShadows.Drawing drawn, string moving) Frame()
         {
             batches.Update(pieces, Parts);
-            var drawn = still.Due(batches);
             changed.Clear();
-            if (drawn != StillShadows.Drawing.None)
-            {
-                still.ChangedBoxes(batches, changed);
-                still.Clear();
-                foreach (var b in batches.All) still.Add(b);
-            }
-            still.BeginMoving();
+            var drawn = still.Due(batches, changed);
+            if (drawn != StillShadows.Drawing.None) still.Drew([.. batches.All], whole: drawn == StillShadows.Drawing.Whole);
             return (drawn, string.Join(",", pieces.Where(p => still.CastsMoving(batches, p.Renderer)).Select(p => p.Renderer.SceneObject.Name)));
         }
         const StillShadows.Drawing None = StillShadows.Drawing.None, Changed = StillShadows.Drawing.Changed, Whole = StillShadows.Drawing.Whole;
@@ -157,5 +151,45 @@ public class StaticBatchTests
         Assert.Equal(Whole, Frame().drawn);
         batches.Update(pieces, Parts);
         Assert.Equal(Whole, Frame().drawn);
+    }
+
+    [Fact]
+    public void A_still_map_drawn_in_strips_holds_only_what_every_strip_drew_and_is_drawn_again_where_any_piece_it_shows_leaves()
+    {
+        using var runtime = new Runtime(new RuntimeOptions { LogToConsole = false, DataDirectory = Path.GetTempPath() });
+        var fruit = new Material { Name = "fruit" };
+        var pieces = Row(runtime, fruit, 2);
+        var batches = new StaticBatches();
+        var still = new StillShadows();
+        var changed = new List<Bounds>();
+        StillShadows.Drawing Frame()
+        {
+            batches.Update(pieces, Parts);
+            changed.Clear();
+            return still.Due(batches, changed);
+        }
+        batches.Update(pieces, Parts, allAtOnce: true);
+        still.Due(batches, changed);
+        still.Drew([.. batches.All], whole: true);
+
+        // A piece comes to rest and joins the batch before the next strip, which draws it: the map
+        // shows it there but does not hold its whole shadow, so it still casts into the frame's map.
+        var newcomer = Row(runtime, fruit, 1)[0] with { World = Matrix4x4.CreateTranslation(0, 0, 5) };
+        pieces.Add(newcomer);
+        for (int f = 0; f <= StaticBatches.SettleFrames; f++) Assert.Equal(StillShadows.Drawing.None, Frame());
+        Assert.True(batches.Holds(newcomer.Renderer));
+        still.DrewStrip([.. batches.All]);
+        Assert.True(still.CastsMoving(batches, newcomer.Renderer));
+        Assert.False(still.CastsMoving(batches, pieces[0].Renderer));
+
+        // It leaves: the map is drawn again where it stood.
+        pieces.Remove(newcomer);
+        Assert.Equal(StillShadows.Drawing.Changed, Frame());
+        Assert.Equal([Bounds.FromMinMax(new Vec3(-0.5f, -0.5f, 4.5f), new Vec3(0.5f, 0.5f, 5.5f))], changed);
+
+        // A strip drawn while the batch was out (being built again) leaves none of its pieces held.
+        still.Drew([.. batches.All], whole: true);
+        still.DrewStrip([]);
+        Assert.All(pieces, p => Assert.True(still.CastsMoving(batches, p.Renderer)));
     }
 }

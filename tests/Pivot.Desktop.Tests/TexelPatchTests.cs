@@ -1,6 +1,3 @@
-using TexelPatches = Pivot.Desktop.Renderer.TexelPatches;
-using TexelSquare = Pivot.Desktop.Renderer.TexelSquare;
-
 namespace Pivot.Desktop.Tests;
 
 public class TexelPatchTests

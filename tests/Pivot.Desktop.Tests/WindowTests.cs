@@ -113,6 +113,30 @@ public sealed class WindowTests(DisplayFixture display) : IDisposable
     }
 
     [WindowFact(NeedsXdotool = true)]
+    public void A_click_with_no_hold_at_all_clicks_the_button()
+    {
+        using var run = new PivotProcess(Display, "--frames", Long, "--data", dir);
+        PointAtTheButton(run);
+        // Press and release go out together, so both reach the window between two frames.
+        Xdotool(Display, "click", "1");
+        Assert.True(run.WaitForOutput("demo: button clicked (1)", Patience), "the quick click was lost. Output:\n" + run.Output);
+    }
+
+    [WindowTheory(NeedsXdotool = true)]
+    [InlineData("click", "1")]
+    [InlineData("key", "space")]
+    [InlineData("key", "Return")]
+    public void A_quick_tap_from_the_mouse_or_the_keys_starts_a_level(string command, string what)
+    {
+        using var run = PivotProcess.InWindow(Display, DataPaths.FindContentRoot(), "--scene", "level0", "--frames", Long, "--data", dir);
+        string window = WaitForWindow(run);
+        Xdotool(Display, "windowfocus", "--sync", window);
+        Xdotool(Display, "mousemove", "--window", window, $"{Width / 2}", $"{Height / 2}");
+        Xdotool(Display, command, what);
+        Assert.True(run.WaitForOutput("publisher service: levelStarted", Patience), $"xdotool {command} {what} did not start the level. Output:\n" + run.Output);
+    }
+
+    [WindowFact(NeedsXdotool = true)]
     public void A_press_released_away_from_the_button_does_not_click_it()
     {
         using var run = new PivotProcess(Display, "--frames", Long, "--data", dir);
@@ -124,28 +148,32 @@ public sealed class WindowTests(DisplayFixture display) : IDisposable
         Assert.DoesNotContain("demo: button clicked", run.Output);
     }
 
-    /// <summary>
-    /// Waits for the demo's window, focuses it, puts the pointer on the button's centre and presses
-    /// it there, holding it until the game has seen the press (a press and release inside one frame
-    /// would be no click at all).
-    /// </summary>
-    private (string window, int x) PressOnTheButton(PivotProcess run)
+    /// <summary>Waits for the demo's window, focuses it and puts the pointer on the button's centre.</summary>
+    private (string window, int x) PointAtTheButton(PivotProcess run)
     {
         string window = WaitForWindow(run);
         // Centre of the button: halfway across, 80 + 160/2 reference pixels above the bottom, at half scale.
         int x = Width / 2, y = Height - (int)((DemoScenes.ButtonBottomMargin + DemoScenes.ButtonSize.Y / 2) / 2);
         Xdotool(Display, "windowfocus", "--sync", window);
         Xdotool(Display, "mousemove", "--window", window, $"{x}", $"{y}");
+        return (window, x);
+    }
+
+    /// <summary>Points at the button and presses it, holding it until the game has seen the press, so what the test does next comes after it.</summary>
+    private (string window, int x) PressOnTheButton(PivotProcess run)
+    {
+        var at = PointAtTheButton(run);
         Xdotool(Display, "mousedown", "1");
         Assert.True(run.WaitForOutput("demo: button pressed", Patience), "the press was not seen. Output:\n" + run.Output);
-        return (window, x);
+        return at;
     }
 
     /// <summary>Waits until the demo is running in its window and returns the window's id.</summary>
     private string WaitForWindow(PivotProcess run)
     {
         Assert.True(run.WaitForOutput("window: running", Patience), "the window did not start:\n" + run.Output);
-        return Xdotool(Display, "search", "--sync", "--onlyvisible", "--name", "^Pivot$").Split('\n')[0].Trim();
+        // The title is the name and the version.
+        return Xdotool(Display, "search", "--sync", "--onlyvisible", "--name", "^Pivot( |$)").Split('\n')[0].Trim();
     }
 
     private static string Xdotool(string display, params string[] args)

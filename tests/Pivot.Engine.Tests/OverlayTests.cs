@@ -69,6 +69,122 @@ public class OverlayTests
         Assert.Equal(["click"], clicks);
     }
 
+    /// <summary>Three buttons in a row on a 540 × 960 screen, the middle one primary; each click is noted by name.</summary>
+    private static (TestWorld world, UiButton[] buttons, List<string> clicks) RowScene()
+    {
+        var w = new TestWorld();
+        w.Runtime.ScreenWidth = 540;
+        w.Runtime.ScreenHeight = 960;
+        var buttons = new UiButton[3];
+        var clicks = new List<string>();
+        w.Load("ui", _ =>
+        {
+            var canvas = new SceneObject("Canvas");
+            canvas.AddComponent<Canvas>();
+            string[] names = ["left", "middle", "right"];
+            for (int i = 0; i < 3; i++)
+            {
+                var o = new SceneObject(names[i]);
+                o.Transform.SetParent(canvas.Transform);
+                var b = buttons[i] = o.AddComponent<UiButton>();
+                b.Size = new Vec2(200, 100);
+                b.Position = new Vec2(-300 + 300 * i, 0);
+                b.Primary = i == 1;
+                string name = names[i];
+                b.OnClick.AddListener(() => clicks.Add(name));
+            }
+        });
+        return (w, buttons, clicks);
+    }
+
+    public static TheoryData<Key[], string[]> KeyChoices => new()
+    {
+        // A confirm alone clicks the primary button; nothing shows a choice before the keys make one.
+        { [Key.Space], ["middle"] },
+        { [Key.Enter], ["middle"] },
+        { [Key.GamepadSouth], ["middle"] },
+        { [Key.GamepadStart], ["middle"] },
+        // Choosing starts from the primary button and wraps around.
+        { [Key.Tab, Key.Space], ["right"] },
+        { [Key.RightArrow, Key.RightArrow, Key.Enter], ["left"] },
+        { [Key.LeftArrow, Key.GamepadSouth], ["left"] },
+        { [Key.GamepadUp, Key.GamepadUp, Key.GamepadSouth, Key.Space], ["right", "right"] },
+        // Keys that neither choose nor confirm do nothing.
+        { [Key.A, Key.R], [] },
+    };
+
+    [Theory]
+    [MemberData(nameof(KeyChoices))]
+    public void The_keys_choose_a_button_and_a_confirm_clicks_the_chosen_or_the_primary_one(Key[] keys, string[] expected)
+    {
+        var (w, _, clicks) = RowScene();
+        using var world = w;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            var key = keys[i];
+            w.Host.At(1 + 2 * i, input => input.PressKey(key));
+            w.Host.At(2 + 2 * i, input => input.ReleaseKey(key));
+        }
+        w.Host.RunFrames(2 * keys.Length + 1);
+        Assert.Equal(expected, clicks);
+    }
+
+    [Fact]
+    public void The_chosen_button_is_shown_once_the_keys_choose_passes_over_one_that_cannot_be_clicked_and_is_forgotten_when_hidden()
+    {
+        var (w, buttons, clicks) = RowScene();
+        using var world = w;
+        var ui = w.Runtime.GetSystem<UiInput>();
+        void Key(Key key)
+        {
+            w.Host.Input.PressKey(key);
+            w.Host.Step();
+            w.Host.Input.ReleaseKey(key);
+            w.Host.Step();
+        }
+        w.Host.RunFrames(1);
+        Assert.Null(ui.Focused);
+        buttons[2].Interactable = false;
+        Key(Engine.Key.Tab);
+        // From the primary (middle) the next one that takes a click is the left one.
+        Assert.Same(buttons[0], ui.Focused);
+        // Hidden, the choice is forgotten: shown again, a confirm clicks the primary button.
+        buttons[0].SceneObject.SetActive(false);
+        Assert.Null(ui.Focused);
+        w.Host.RunFrames(1);
+        buttons[0].SceneObject.SetActive(true);
+        Key(Engine.Key.Space);
+        Assert.Equal(["middle"], clicks);
+        // The pointer ends a choice the keys made.
+        Key(Engine.Key.Tab);
+        Assert.Same(buttons[0], ui.Focused);
+        w.Host.Input.MoveMouse(new Vec2(5, 5));
+        w.Host.Input.PressMouse(0);
+        w.Host.Step();
+        Assert.Null(ui.Focused);
+    }
+
+    private sealed class PressWatch : Behaviour
+    {
+        public readonly List<bool> Used = [];
+        protected internal override void OnFrame() => Used.Add(Input.UsedByOverlay);
+    }
+
+    [Fact]
+    public void A_click_inside_one_frame_clicks_and_the_frame_knows_the_overlay_took_its_press()
+    {
+        var (w, _, clicks) = ButtonScene();
+        using var world = w;
+        var watch = new SceneObject("watch").AddComponent<PressWatch>();
+        w.Host.At(1, i => { i.MoveMouse(new Vec2(270, 480)); i.PressMouse(0); i.ReleaseMouse(0); });
+        w.Host.At(2, i => { i.MoveMouse(new Vec2(270, 480)); i.PressMouse(0); });
+        w.Host.At(3, i => i.ReleaseMouse(0));
+        w.Host.RunFrames(3);
+        Assert.Equal(["click", "click"], clicks);
+        // Only the click that pressed in the same frame took that frame's press.
+        Assert.Equal([true, false, false], watch.Used);
+    }
+
     public static TheoryData<int, int, float, float, float, float> Layouts => new()
     {
         // Screen size → rectangle of a 200 × 100 image anchored to the top right corner with its

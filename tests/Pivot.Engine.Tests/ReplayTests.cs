@@ -43,6 +43,31 @@ public class ReplayTests
     }
 
     [Fact]
+    public void A_release_and_a_new_press_inside_one_frame_replay_as_a_press_with_the_button_and_key_still_held()
+    {
+        var recorder = new ReplayRecorder("s", 1, recordFrameTimes: false);
+        var input = new InputState();
+        input.PressMouse(0);
+        input.PressKey(Key.GamepadSouth);
+        recorder.Capture(1, input, 1f / 60f, 1080, 1920);
+        input.EndFrame();
+        // Let go and pressed again before the next frame.
+        input.ReleaseMouse(0);
+        input.PressMouse(0);
+        input.ReleaseKey(Key.GamepadSouth);
+        input.PressKey(Key.GamepadSouth);
+        recorder.Capture(2, input, 1f / 60f, 1080, 1920);
+
+        var player = new ReplayPlayer(recorder.Replay);
+        var played = new InputState();
+        player.Apply(1, played, 1080, 1920);
+        played.EndFrame();
+        player.Apply(2, played, 1080, 1920);
+        Assert.True(played.GetMouseButtonDown(0) && played.GetMouseButton(0));
+        Assert.True(played.GetKeyDown(Key.GamepadSouth) && played.GetKey(Key.GamepadSouth) && played.TapKeyDown);
+    }
+
+    [Fact]
     public void A_recording_across_a_stall_plays_back_and_runs_the_same_frames()
     {
         float[] real = [1f / 60f, 2.1f, float.NaN, 1f / 60f, 0.5f, 1f / 30f];

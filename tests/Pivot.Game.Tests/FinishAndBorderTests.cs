@@ -25,22 +25,31 @@ public class FinishAndBorderTests
     }
 
     [Fact]
-    public void Reaching_the_finish_completes_the_level_whatever_the_state_and_again_on_a_second_contact()
+    public void Reaching_the_finish_completes_the_level_and_again_on_a_second_contact_but_never_a_failed_run()
     {
         EndTrigger finish = null!;
         var (w, l) = Started(_ => finish = Volume<EndTrigger>("Finish", new Vec3(0, 0, 30), new Vec3(20, 4, 2)));
         using var _ = w;
-        l.Manager.GameFail(false); // the finish does not look at the state
         l.Player.Transform.Position = new Vec3(0, 0, 30);
         w.Host.RunFrames(2);
         Assert.Equal(GameState.complate, l.Manager.gameState);
         Assert.Equal(1, Store.GetInt("Currlevel"));
         Assert.True(l.CompleteButton.ActiveSelf);
 
+        // The finish does not switch itself off: the completed run completes again.
         l.Player.Transform.Position = new Vec3(0, 0, 0);
         w.Host.RunFrames(2);
         l.Player.Transform.Position = new Vec3(0, 0, 30);
         w.Host.RunFrames(2);
+        Assert.Equal(2, Store.GetInt("Currlevel"));
+
+        // A failed run's ball that rolls on into the finish completes nothing.
+        l.Manager.GameFail(false);
+        l.Player.Transform.Position = new Vec3(0, 0, 0);
+        w.Host.RunFrames(2);
+        l.Player.Transform.Position = new Vec3(0, 0, 30);
+        w.Host.RunFrames(2);
+        Assert.Equal(GameState.fail, l.Manager.gameState);
         Assert.Equal(2, Store.GetInt("Currlevel"));
     }
 

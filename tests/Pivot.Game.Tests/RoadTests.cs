@@ -75,7 +75,7 @@ public class RoadTests
     }
 
     [Fact]
-    public void The_surface_is_one_mesh_that_covers_the_road_exactly_in_alternating_stripes()
+    public void The_surface_is_one_mesh_that_covers_the_road_and_its_run_out_exactly_in_alternating_stripes()
     {
         var (w, road, _) = Build(Winding);
         using var _ = w;
@@ -93,10 +93,12 @@ public class RoadTests
                 area += n.Length() / 2;
             }
         }
-        // Stripes share their edge rows (no seam can open between them), so the area is the road's own.
-        float expected = road.width * (road.Path.End - road.Path.Start);
+        // Stripes share their edge rows (no seam can open between them), so the area is the road's own
+        // and that of the straight run-out drawn past its end.
+        Assert.Equal(road.Path.End + Road.RunOut, road.DrawnEnd);
+        float expected = road.width * (road.DrawnEnd - road.Path.Start);
         Assert.InRange(area, expected * 0.998f, expected * 1.0001f);
-        Assert.Equal(2 * road.Path.Samples(road.stripe, 3).Count, mesh.VertexCount);
+        Assert.Equal(2 * (road.Path.Samples(road.stripe, 3).Count + (int)(Road.RunOut / road.stripe)), mesh.VertexCount);
     }
 
     [Fact]

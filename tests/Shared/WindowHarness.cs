@@ -121,6 +121,16 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
     {
         if (Display.UnavailableReason is { } why) Skip = why;
     }
+
+    /// <summary>The test drives the window with xdotool; skipped when it is not installed.</summary>
+    public bool NeedsXdotool
+    {
+        get => false;
+        init
+        {
+            if (value && Skip is null && !Display.OnPath("xdotool")) Skip = "xdotool is not installed (.ci/run installs it)";
+        }
+    }
 }
 
 /// <summary>Runs the built <c>pivot</c> executable and collects its output.</summary>

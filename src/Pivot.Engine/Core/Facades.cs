@@ -41,6 +41,8 @@ public static class Input
     public static bool GetKeyDown(Key key) => I.GetKeyDown(key);
     public static bool GetKey(Key key) => I.GetKey(key);
     public static bool GetKeyUp(Key key) => I.GetKeyUp(key);
+    public static bool TapKeyDown => I.TapKeyDown;
+    public static bool UsedByOverlay => I.UsedByOverlay;
     public static int TouchCount => I.TouchCount;
     public static Touch GetTouch(int index) => I.GetTouch(index);
 }

@@ -1,6 +1,6 @@
 namespace Pivot.Engine;
 
-/// <summary>Keys the engine knows.</summary>
+/// <summary>Keys the engine knows, and a gamepad's buttons, which read like keys.</summary>
 public enum Key
 {
     None = 0,
@@ -9,6 +9,10 @@ public enum Key
     Space, Enter, Escape, Backspace, Tab, LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
     LeftArrow, RightArrow, UpArrow, DownArrow,
     F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    /// <summary>The face button nearest the player (the confirm button).</summary>
+    GamepadSouth,
+    GamepadStart,
+    GamepadUp, GamepadDown, GamepadLeft, GamepadRight,
 }
 
 public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
@@ -61,6 +65,15 @@ public sealed class InputState
     public bool GetKeyDown(Key key) => keysDown.Contains(key);
     public bool GetKey(Key key) => keysHeld.Contains(key);
     public bool GetKeyUp(Key key) => keysUp.Contains(key);
+
+    /// <summary>Space, Enter or a gamepad's south button went down this frame: a tap from the keys.</summary>
+    public bool TapKeyDown => keysDown.Count > 0 && (keysDown.Contains(Key.Space) || keysDown.Contains(Key.Enter) || keysDown.Contains(Key.GamepadSouth));
+
+    /// <summary>
+    /// True when the overlay clicked a button with this frame's input (a click whose press and
+    /// release fell in this one frame, or a key), so the same press does not act again beneath it.
+    /// </summary>
+    public bool UsedByOverlay { get; internal set; }
 
     public int TouchCount => touches.Count;
     public Touch GetTouch(int index) => touches[index];
@@ -128,6 +141,7 @@ public sealed class InputState
         if (keysUp.Count > 0) keysUp.Clear();
         MouseDelta = Vec2.Zero;
         ScrollDelta = 0f;
+        UsedByOverlay = false;
         if (touches.Count == 0) return;
         for (int i = touches.Count - 1; i >= 0; i--)
         {

@@ -166,15 +166,22 @@ public sealed class ReplayRecorder(string scene, int seed, bool recordFrameTimes
         bool placed = false; // a press or release carries the pointer position with it
         for (int b = 0; b < 3; b++)
         {
-            if (input.GetMouseButtonDown(b)) { Add(frame, ReplayEventKind.Press, p, b); placed = true; }
-            if (input.GetMouseButtonUp(b)) { Add(frame, ReplayEventKind.Release, p, b); placed = true; }
+            bool down = input.GetMouseButtonDown(b), up = input.GetMouseButtonUp(b);
+            // Both in one frame: a click (press, then release), or, with the button still held,
+            // a release and a new press; the events keep that order so the replay presses too.
+            if (up && down && input.GetMouseButton(b)) Add(frame, ReplayEventKind.Release, p, b);
+            if (down) Add(frame, ReplayEventKind.Press, p, b);
+            if (up && !(down && input.GetMouseButton(b))) Add(frame, ReplayEventKind.Release, p, b);
+            placed |= down || up;
         }
         if (input.MouseDelta != Vec2.Zero && !placed) Add(frame, ReplayEventKind.Move, p, 0);
         if (input.ScrollDelta != 0) replay.Events.Add(new ReplayEvent(frame, ReplayEventKind.Scroll, Amount: input.ScrollDelta));
         foreach (var key in AllKeys)
         {
-            if (input.GetKeyDown(key)) replay.Events.Add(new ReplayEvent(frame, ReplayEventKind.KeyDown, Key: key));
-            if (input.GetKeyUp(key)) replay.Events.Add(new ReplayEvent(frame, ReplayEventKind.KeyUp, Key: key));
+            bool down = input.GetKeyDown(key), up = input.GetKeyUp(key), again = down && up && input.GetKey(key);
+            if (again) replay.Events.Add(new ReplayEvent(frame, ReplayEventKind.KeyUp, Key: key));
+            if (down) replay.Events.Add(new ReplayEvent(frame, ReplayEventKind.KeyDown, Key: key));
+            if (up && !again) replay.Events.Add(new ReplayEvent(frame, ReplayEventKind.KeyUp, Key: key));
         }
         foreach (var t in input.Touches)
         {

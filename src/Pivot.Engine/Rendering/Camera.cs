@@ -201,6 +201,8 @@ public sealed class TextLabel : Behaviour
     [Serialized] private Rgba color = Rgba.White;
     [Serialized] private float fontSize = 48f;
     [Serialized] private Vec3 offset;
+    [Serialized] private Rgba plate = Rgba.Clear;
+    [Serialized] private float keepBelow;
 
     /// <summary>The text shown. Default empty.</summary>
     public string Text { get => text; set => text = value ?? ""; }
@@ -213,6 +215,16 @@ public sealed class TextLabel : Behaviour
 
     /// <summary>Offset from the object's position in its local space (scaled and rotated with it). Default zero.</summary>
     public Vec3 Offset { get => offset; set => offset = value; }
+
+    /// <summary>Colour of a rounded plate drawn behind the text, so it reads on any ground. Default clear: none.</summary>
+    public Rgba Plate { get => plate; set => plate = value; }
+
+    /// <summary>
+    /// Reference pixels (of the 1080×1920 screen, scaled with the window) at the top of the screen
+    /// that the label keeps clear of, where the interface's bar lies: it is drawn lower instead.
+    /// Default 0.
+    /// </summary>
+    public float KeepBelow { get => keepBelow; set => keepBelow = value; }
 
     /// <summary>The world point the text is centred on.</summary>
     public Vec3 WorldPoint => Transform.TransformPoint(offset);

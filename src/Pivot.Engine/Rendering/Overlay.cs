@@ -248,6 +248,7 @@ public sealed class UiButton : UiImage
     [Serialized] private Rgba textColor = Rgba.Black;
     [Serialized] private float fontSize = 64f;
     [Serialized] private bool interactable = true;
+    [Serialized] private bool primary;
     [Serialized] private SceneEvent onClick = new();
 
     /// <summary>Caption. Default empty.</summary>
@@ -262,6 +263,9 @@ public sealed class UiButton : UiImage
     /// <summary>When false the button ignores the pointer. Default true.</summary>
     public bool Interactable { get => interactable; set => interactable = value; }
 
+    /// <summary>The button that a confirm from the keys (Space, Enter, a gamepad's south or start button) clicks while no other has been chosen. Default false.</summary>
+    public bool Primary { get => primary; set => primary = value; }
+
     /// <summary>The click: scene bindings first, then listeners added by code.</summary>
     public SceneEvent OnClick => onClick ??= new SceneEvent();
 
@@ -272,18 +276,26 @@ public sealed class UiButton : UiImage
 }
 
 /// <summary>
-/// Feeds the pointer to the overlay before the per-frame hooks: a press picks the topmost
-/// interactable button under the pointer, a release over that same button clicks it.
+/// Feeds the pointer and the keys to the overlay before the per-frame hooks: a press picks the
+/// topmost interactable button under the pointer, a release over that same button clicks it.
+/// From the keys, Tab and the arrows (or a gamepad's pad) choose among the buttons shown, and a
+/// confirm (Space, Enter, a gamepad's south or start button) clicks the chosen one, or the
+/// primary button of the screen while none has been chosen.
 /// </summary>
 public sealed class UiInput : EngineSystem
 {
     private readonly List<UiElement> scratch = [];
     private readonly List<Canvas> canvases = [];
+    private readonly List<UiButton> choices = [];
     private UiButton? pressed;
+    private UiButton? chosen;
     private int touchId = -1;
 
     /// <summary>The button under the pointer when it went down, until it is released.</summary>
     public UiButton? Pressed => pressed;
+
+    /// <summary>The button the keys have chosen, shown with a ring; null until the keys choose or confirm, and again once it is hidden or the pointer is used.</summary>
+    public UiButton? Focused => chosen is { } b && b.Exists() && b.IsActiveAndEnabled && b.Interactable ? b : null;
 
     /// <summary>The topmost active, interactable button under a screen point, or null.</summary>
     public UiButton? HitTest(Vec2 screenPoint)
@@ -302,8 +314,11 @@ public sealed class UiInput : EngineSystem
     protected internal override void BeforeFrameHooks()
     {
         var input = Runtime.Input;
+        // A choice the keys made ends when its button goes away (the screen changed) or the pointer is used.
+        if (chosen is not null && (Focused is null || input.GetMouseButtonDown(0) || input.TouchCount > 0)) chosen = null;
         if (input.GetMouseButtonDown(0)) Press(input.MousePosition);
-        if (input.GetMouseButtonUp(0)) Release(input.MousePosition);
+        // A press and its release in one frame: the press that clicks is this frame's too.
+        if (input.GetMouseButtonUp(0) && Release(input.MousePosition) && input.GetMouseButtonDown(0)) input.UsedByOverlay = true;
         for (int i = 0; i < input.TouchCount; i++)
         {
             var t = input.GetTouch(i);
@@ -319,17 +334,61 @@ public sealed class UiInput : EngineSystem
                 else pressed = null;
             }
         }
+        FromKeys(input);
+    }
+
+    private void FromKeys(InputState input)
+    {
+        int step = 0;
+        if (input.GetKeyDown(Key.Tab)) step = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift) ? -1 : 1;
+        if (input.GetKeyDown(Key.RightArrow) || input.GetKeyDown(Key.DownArrow) || input.GetKeyDown(Key.GamepadRight) || input.GetKeyDown(Key.GamepadDown)) step = 1;
+        if (input.GetKeyDown(Key.LeftArrow) || input.GetKeyDown(Key.UpArrow) || input.GetKeyDown(Key.GamepadLeft) || input.GetKeyDown(Key.GamepadUp)) step = -1;
+        bool confirm = input.TapKeyDown || input.GetKeyDown(Key.GamepadStart);
+        if (step == 0 && !confirm) return;
+        Choices();
+        if (choices.Count == 0) return;
+        int at = Focused is { } current ? choices.IndexOf(current) : -1;
+        if (step != 0)
+        {
+            if (at < 0) at = Math.Max(0, choices.FindIndex(static b => b.Primary));
+            chosen = choices[(at + step + choices.Count) % choices.Count];
+            return;
+        }
+        var target = at >= 0 ? choices[at] : choices.Find(static b => b.Primary);
+        if (target is null) return;
+        chosen = target;
+        input.UsedByOverlay = true;
+        target.Click();
+    }
+
+    /// <summary>The buttons the keys can choose from, in the order they are drawn.</summary>
+    private void Choices()
+    {
+        choices.Clear();
+        Canvas.ActiveCanvases(Runtime, canvases);
+        foreach (var canvas in canvases)
+        {
+            canvas.CollectElements(scratch);
+            foreach (var e in scratch)
+                if (e is UiButton { Interactable: true } b) choices.Add(b);
+        }
     }
 
     private void Press(Vec2 at) => pressed = HitTest(at);
 
-    private void Release(Vec2 at)
+    /// <summary>Clicks the pressed button if the pointer is released over it; true when it did.</summary>
+    private bool Release(Vec2 at)
     {
         var b = pressed;
         pressed = null;
-        if (b is null || !b.Exists() || !b.IsActiveAndEnabled || !b.Interactable) return;
-        if (HitTest(at) == b) b.Click();
+        if (b is null || !b.Exists() || !b.IsActiveAndEnabled || !b.Interactable || HitTest(at) != b) return false;
+        b.Click();
+        return true;
     }
 
-    protected internal override void SceneUnloaded() => pressed = null;
+    protected internal override void SceneUnloaded()
+    {
+        pressed = null;
+        chosen = null;
+    }
 }

@@ -30,6 +30,15 @@ internal static class DecorMeshes
         return b.Build();
     }
 
+    /// <summary>A cut gem one unit across, its girdle at y = 0: six facets down to a point, six up to a flat top.</summary>
+    [MeshResource("Meshes/Gem")]
+    private static Mesh Gem()
+    {
+        var b = new MeshBuilder("Gem");
+        b.Lathe([new(0f, -0.55f), new(0.5f, 0f), new(0.5f, 0f), new(0.3f, 0.28f), new(0.3f, 0.28f), new(0f, 0.28f)], 6);
+        return b.Build();
+    }
+
     /// <summary>A column cactus with two arms, rounded at every end: sub-mesh 0 the cactus, 1 a flower on top.</summary>
     [MeshResource("Meshes/Cactus")]
     private static Mesh Cactus()

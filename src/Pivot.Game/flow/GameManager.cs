@@ -45,7 +45,8 @@ public class GameManager : SceneSingleton<GameManager>
 
     protected override void OnFrame()
     {
-        if (!Input.GetKeyDown(Key.R)) return;
+        // A gamepad's start button restarts a run under way (before and after a run it clicks the screen's button).
+        if (!Input.GetKeyDown(Key.R) && !(Input.GetKeyDown(Key.GamepadStart) && gameState == GameState.playing && !Input.UsedByOverlay)) return;
         Scenes.Load(Scenes.ActiveName);
         Time.TimeScale = 1f;
     }
@@ -53,6 +54,7 @@ public class GameManager : SceneSingleton<GameManager>
     /// <summary>Starts the run: playing, steering on, the service told.</summary>
     public void GameStart()
     {
+        RunStartedAt = Time.RealTimeSinceStart;
         gameState = GameState.playing;
         Player().Enabled = true;
         PublisherService.Instance.NotifyLevelStarted(LevelType.Regular, Store.GetInt(LevelKey), null, "");
@@ -71,8 +73,24 @@ public class GameManager : SceneSingleton<GameManager>
         PublisherService.Instance.PrepareLevelCompleted(LevelType.Regular, level, "");
         Store.SetInt(LevelKey, level == int.MaxValue ? level : level + 1);
         Canvas().GameComplate();
-        Player().Enabled = false;
+        var player = Player();
+        player.Enabled = false;
+        // The markers show a way ahead; after the finish there is none.
+        player.HideArrows();
         PublisherService.Instance.NotifyLevelCompleted(LevelType.Regular, level, null, "");
+    }
+
+    /// <summary>Real seconds since start-up when the run started; null before it has.</summary>
+    internal double? RunStartedAt { get; private set; }
+
+    /// <summary>The hazard that ended the run, when it said so; null otherwise.</summary>
+    internal Component? EndedBy { get; private set; }
+
+    /// <summary>Ends the run as failed by <paramref name="endedBy"/> (which the analytics line names), as <see cref="GameFail(bool)"/>.</summary>
+    public void GameFail(bool state, Component endedBy)
+    {
+        EndedBy = endedBy;
+        GameFail(state);
     }
 
     /// <summary>Ends the run as failed; <paramref name="state"/> true hands the player's body to physics.</summary>

@@ -15,11 +15,18 @@ public class LevelInfo : Behaviour
     /// </summary>
     public Vec3[] Route = [];
 
+    /// <summary>The level's look ("DataAssets/Looks/Snow"): road, ground, decor, sky and light. None: the road's and camera's own.</summary>
+    public Look? Look;
+
     /// <summary>The level's number as the player counts them: "Currlevel" + 1 as it was when the scene loaded (a completion raises the count later).</summary>
     public int Number => number ??= Store.GetInt(GameManager.LevelKey) + 1;
 
     private int? number;
 
     // Read when the scene loads, however late something first asks.
-    protected override void OnCreate() => _ = Number;
+    protected override void OnCreate()
+    {
+        _ = Number;
+        Look?.ApplyToView();
+    }
 }

@@ -3,8 +3,10 @@ using Pivot.Engine;
 namespace Pivot.Game;
 
 /// <summary>
-/// The finish volume: a player contact completes the level with a confetti burst, whatever the
-/// state, and stops the hand gun on the touching collider's object. It never switches itself off.
+/// The finish volume: a player contact completes the level with a confetti burst, and stops the
+/// hand gun on the touching collider's object. It never switches itself off. A run that has
+/// failed stays failed: a ball thrown back by a barrier that rolls on into the finish completes
+/// nothing (before, it raised the player's progress behind the fail card).
 /// </summary>
 public class EndTrigger : Behaviour
 {
@@ -13,7 +15,7 @@ public class EndTrigger : Behaviour
 
     protected override void OnTriggerEntered(Collider other)
     {
-        if (!other.Transform.Root.SceneObject.CompareTag("Player")) return;
+        if (!other.Transform.Root.SceneObject.CompareTag("Player") || GameManager.Instance.gameState == GameState.fail) return;
         GameManager.Instance.GameComplate();
         Vec3 point = GetComponent<Collider>()!.ClosestPoint(other.Transform.Position);
         var confetti = Resources.Load<SceneObject>(ConfettiPath);

@@ -23,7 +23,7 @@ public class HandTrigger : Behaviour
         var parent = Transform.Parent;
         if (parent is not null && ReferenceEquals(other.Transform.Root, parent))
         {
-            GameManager.Instance.GameFail(false);
+            GameManager.Instance.GameFail(false, this);
             return;
         }
         if (other.SceneObject.CompareTag("Ring")) AddRing(other.SceneObject);

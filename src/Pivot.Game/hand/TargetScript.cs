@@ -52,7 +52,7 @@ public class TargetScript : Behaviour
         if (!other.Transform.Root.SceneObject.CompareTag("Player")) return;
         var manager = GameManager.Instance;
         if (manager.gameState != GameState.playing) return;
-        manager.GameFail(false);
+        manager.GameFail(false, this);
         Vec3 point = GetComponent<Collider>()!.ClosestPoint(other.Transform.Position);
         var blood = Resources.Load<SceneObject>(BloodPath);
         if (blood is not null) SceneObject.Instantiate(blood, point, Quat.Identity);

@@ -30,7 +30,7 @@ public class CutControl : Cutter
             StartSequence(ICut(other));
             return;
         }
-        if (other.SceneObject.CompareTag("Barrier")) GameManager.Instance.GameFail(true);
+        if (other.SceneObject.CompareTag("Barrier")) GameManager.Instance.GameFail(true, this);
     }
 
     /// <summary>One contact's cut: the wait, the request, the break effect.</summary>

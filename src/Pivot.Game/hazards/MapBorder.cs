@@ -38,7 +38,7 @@ public class MapBorder : Behaviour
     {
         if (!other.Transform.Root.SceneObject.CompareTag("Player")) return;
         var manager = GameManager.Instance;
-        manager.GameFail(Kinematic);
+        manager.GameFail(Kinematic, this);
         Vec3 q = other.Transform.Position;
         Vec3 p = GetComponent<Collider>()!.ClosestPoint(q);
         Vec3 d = kind == JudgeWay.Enter ? p - q : q - p;

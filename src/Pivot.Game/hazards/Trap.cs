@@ -51,7 +51,7 @@ public class Trap : Behaviour
         if (!other.Transform.Root.SceneObject.CompareTag("Player")) return;
         var manager = GameManager.Instance;
         if (manager.gameState != GameState.playing) return;
-        manager.GameFail(false);
+        manager.GameFail(false, this);
         var own = GetComponent<Collider>()
             ?? throw new InvalidOperationException($"trap '{SceneObject.PathName}' has no collider of its own to place the effect on");
         Vec3 point = own.ClosestPoint(other.Transform.Position);

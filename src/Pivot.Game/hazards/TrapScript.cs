@@ -15,7 +15,7 @@ public class TrapScript : Behaviour
     {
         var manager = GameManager.Instance;
         if (manager.gameState != GameState.playing || !other.Transform.Root.SceneObject.CompareTag("Player")) return;
-        manager.GameFail(true);
+        manager.GameFail(true, this);
         if (!Particle.Exists()) return;
         var effect = Particle.GetComponent<ParticleSystem>()
             ?? throw new InvalidOperationException($"static trap '{SceneObject.PathName}': its Particle '{Particle.PathName}' has no ParticleSystem");

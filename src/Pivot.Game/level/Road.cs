@@ -60,6 +60,22 @@ public class Road : Behaviour
     /// <summary>Height of the surface above the ground, so the two never fight over a pixel. Default 0.02.</summary>
     public const float SurfaceLift = 0.02f;
 
+    /// <summary>
+    /// How far the surface and rails go on, straight, past the end of a road without an end rail,
+    /// so the finish is not the edge of the world. Only drawn: no border or rail block lies there,
+    /// and the run is over by then.
+    /// </summary>
+    public const float RunOut = 40f;
+
+    /// <summary>How far the ground is drawn beyond its solid box on every side, so no window shows its edge.</summary>
+    public const float GroundBeyond = 400f;
+
+    /// <summary>Where the drawn road ends: the end of the path, or past it by <see cref="RunOut"/>.</summary>
+    public float DrawnEnd => endRail ? Path.End : Path.End + RunOut;
+
+    /// <summary>Distance along the road of the finish placed on it, or null when it has none.</summary>
+    public float? Finish { get; private set; }
+
     private RoadPath? path;
 
     /// <summary>The road's middle line in the road object's space.</summary>
@@ -85,9 +101,17 @@ public class Road : Behaviour
             if (child.SceneObject.GetComponent<EndTrigger>() is not null) finish = child.LocalPosition.Z;
             PlaceAlong(child);
         }
+        Finish = finish;
         if (finish is { } f) GiveRoute(f);
 
+        if (Look.OfScene() is { } look)
+        {
+            if (look.surface.Length > 0) surface = look.surface;
+            rail = look.rail ?? rail;
+            ground = look.ground ?? ground;
+        }
         var samples = Path.Samples(stripe > 0f ? stripe : 0f, maxTurnDegrees: 3f);
+        for (float step = stripe > 0f ? stripe : RunOut, s = Path.End + step; s <= DrawnEnd + 1e-3f; s += step) samples.Add(s);
         if (surface.Length > 0) Part("Surface", BuildSurface(samples), surface);
         if (rail is not null) Part("Rails", BuildRails(samples), [rail]);
         if (ground is not null) BuildGround();
@@ -189,7 +213,7 @@ public class Road : Behaviour
                 }
             }
             if (!startRail) Cap(b, Path.Start, side, -1f, half);
-            if (!endRail) Cap(b, Path.End, side, 1f, half);
+            if (!endRail) Cap(b, DrawnEnd, side, 1f, half);
         }
         float span = width + 2f * railWidth;
         if (startRail) CrossRail(b, Path.Start - railWidth * 0.5f, span);
@@ -239,7 +263,7 @@ public class Road : Behaviour
         var o = Child("Ground");
         o.Transform.LocalPosition = (min + max) * 0.5f;
         var b = new MeshBuilder("Ground");
-        b.Box(max - min);
+        b.Box(max - min + new Vec3(2f * GroundBeyond, 0, 2f * GroundBeyond));
         o.AddComponent<MeshHolder>().Mesh = b.Build();
         o.AddComponent<MeshRenderer>().Materials = [ground!];
         o.AddComponent<BoxCollider>().Size = max - min;

@@ -5,6 +5,8 @@ namespace Pivot.Game;
 /// <summary>
 /// Decoration along both sides of the <see cref="Road"/> on the same object: clones of
 /// <see cref="items"/> (trees, rocks) at irregular steps, turned and sized a little at random.
+/// A level's <see cref="Look"/> gives the items instead, and adds its set pieces farther out,
+/// its marks on the road and its posts on the rails.
 /// The layout comes from <see cref="seed"/> alone, never from the game's random source, so it is
 /// the same on every load and does not change what the game draws from it.
 /// </summary>
@@ -34,7 +36,9 @@ public class Scenery : Behaviour
     protected override void OnCreate()
     {
         var road = GetComponent<Road>();
-        if (road is null || items.Length == 0 || !(spacing > 0f)) return;
+        var look = Look.OfScene();
+        if (look is { items.Length: > 0 }) items = look.items;
+        if (road is null || !(spacing > 0f)) return;
         var path = road.Path;
         // Under a child at the road's origin, which the road's own placement leaves where it is.
         var holder = new SceneObject("Scenery");
@@ -42,22 +46,59 @@ public class Scenery : Behaviour
         uint state = (uint)seed * 2654435761u + 0x9E3779B9u;
         float edge = road.width * 0.5f + road.railWidth;
         int laid = 0;
-        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        Lay(items, spacing, near, far, minScale, maxScale);
+        // Set pieces stand beyond the small decor, where a wide window or a bend shows them.
+        if (look is { pieces.Length: > 0 }) Lay(look.pieces, look.pieceSpacing, far + 2.5f, far + 9f, 0.9f, 1.15f);
+        var renderers = new List<MeshRenderer>();
+        if (look is not null) Paint(look);
+
+        // Marks on the road and posts on the rails, which a window that shows only the road still sees.
+        void Paint(Look look)
         {
-            for (float s = path.Start - behind + spacing * Next(ref state); s < path.End + ahead && laid < MaxItems; s += spacing * (0.6f + 0.8f * Next(ref state)))
+            float half = road.width * 0.5f;
+            if (look.posts.Length > 0)
+                for (float s = path.Start + look.postSpacing * 0.5f; s < road.DrawnEnd && laid < MaxItems; s += look.postSpacing)
+                    foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+                        Put(look.posts[(int)(Next(ref state) * look.posts.Length) % look.posts.Length], s, side * (half + road.railWidth * 0.5f), road.railHeight);
+            if (look.marks.Length > 0)
+                for (float s = path.Start + look.markSpacing; s < road.DrawnEnd - 2f && laid < MaxItems; s += look.markSpacing * (0.7f + 0.6f * Next(ref state)))
+                    Put(look.marks[(int)(Next(ref state) * look.marks.Length) % look.marks.Length], s, (half - 1.5f) * (2f * Next(ref state) - 1f), Road.SurfaceLift);
+
+            void Put(SceneObject template, float s, float across, float up)
             {
+                if (!template.Exists()) return;
                 var (p, h) = path.Frame(s);
-                float offset = edge + near + (far - near) * Next(ref state);
-                Vec3 at = p + RoadPath.RightOf(h) * (offset * side);
-                var template = items[(int)(Next(ref state) * items.Length) % items.Length];
-                float turn = 360f * Next(ref state), size = minScale + (maxScale - minScale) * Next(ref state);
-                // On the inside of a bend a point beside one stretch can lie on another.
-                if (MathF.Abs(path.Project(at).offset) < edge + near * 0.5f || !template.Exists()) continue;
                 var o = SceneObject.Instantiate(template, holder.Transform);
                 laid++;
-                o.Transform.LocalPosition = at + o.Transform.LocalPosition;
-                o.Transform.LocalRotation = Quat.Concatenate(o.Transform.LocalRotation, MathX.AngleAxis(turn, MathX.Up));
-                o.Transform.LocalScale *= size;
+                o.Transform.LocalPosition = p + RoadPath.RightOf(h) * across + new Vec3(0, up, 0) + o.Transform.LocalPosition;
+                o.Transform.LocalRotation = Quat.Concatenate(o.Transform.LocalRotation, MathX.AngleAxis(h, MathX.Up));
+                if (look.paint is not { } paint) return;
+                renderers.Clear();
+                o.GetComponentsInChildren(renderers);
+                foreach (var r in renderers) r.Materials = [.. r.Materials.Select(_ => paint)];
+            }
+        }
+
+        void Lay(SceneObject[] kinds, float every, float nearest, float farthest, float smallest, float largest)
+        {
+            if (kinds.Length == 0) return;
+            foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+            {
+                for (float s = path.Start - behind + every * Next(ref state); s < road.DrawnEnd + ahead && laid < MaxItems; s += every * (0.6f + 0.8f * Next(ref state)))
+                {
+                    var (p, h) = path.Frame(s);
+                    float offset = edge + nearest + (farthest - nearest) * Next(ref state);
+                    Vec3 at = p + RoadPath.RightOf(h) * (offset * side);
+                    var template = kinds[(int)(Next(ref state) * kinds.Length) % kinds.Length];
+                    float turn = 360f * Next(ref state), size = smallest + (largest - smallest) * Next(ref state);
+                    // On the inside of a bend a point beside one stretch can lie on another.
+                    if (MathF.Abs(path.Project(at).offset) < edge + nearest * 0.5f || !template.Exists()) continue;
+                    var o = SceneObject.Instantiate(template, holder.Transform);
+                    laid++;
+                    o.Transform.LocalPosition = at + o.Transform.LocalPosition;
+                    o.Transform.LocalRotation = Quat.Concatenate(o.Transform.LocalRotation, MathX.AngleAxis(turn, MathX.Up));
+                    o.Transform.LocalScale *= size;
+                }
             }
         }
     }

@@ -51,8 +51,10 @@ public class PlayerControl : Behaviour
     protected override void OnFrame()
     {
         var state = GameManager.Instance.gameState;
+        // Space, Enter and a gamepad's south button tap too.
         bool tap = (Input.GetMouseButtonDown(0) && state == GameState.playing)
-                   || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began && state == GameState.playing);
+                   || (Input.TouchCount > 0 && Input.GetTouch(0).Phase == TouchPhase.Began && state == GameState.playing)
+                   || (Input.TapKeyDown && state == GameState.playing);
         if (!tap) return;
 
         orbit.Tap(Transform.Position, Transform.Right, tuning);
@@ -121,7 +123,8 @@ public class PlayerControl : Behaviour
         }
     }
 
-    private void HideArrows()
+    /// <summary>Hides the arrow markers: the run is over, or goes straight on.</summary>
+    public void HideArrows()
     {
         // A failure before the first frame finds no arrows yet.
         if (Arrows is null) return;

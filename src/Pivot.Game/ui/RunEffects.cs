@@ -34,6 +34,9 @@ public class RunEffects : Behaviour
     /// <summary>Where on the screen the camera holds the thrown body, as a share of the height from the top. Default 0.3.</summary>
     public float HoldHeight = 0.3f;
 
+    /// <summary>Where the camera holds the player that reached the finish, as a share of the height from the top: low enough that the whole finish gate shows under the bar, above the card. Default 0.38.</summary>
+    public float FinishHoldHeight = 0.38f;
+
     /// <summary>Upward speed added to a body handed to physics when the run fails, in world units per second. Default 3.</summary>
     public float FailHop = 3f;
 
@@ -51,7 +54,7 @@ public class RunEffects : Behaviour
         {
             seen = state;
             if (state == GameState.fail) BeginFail(manager);
-            if (state is GameState.fail or GameState.complate) BeginHold(manager);
+            if (state is GameState.fail or GameState.complate) BeginHold(manager, state == GameState.complate);
         }
         if (sinceFail < 0f) return;
         sinceFail += Time.UnscaledDeltaTime;
@@ -72,6 +75,9 @@ public class RunEffects : Behaviour
         {
             // Follow in real time, gently, and only so far: a body that flies off the map is let go.
             Vec3 goal = manager.CurrPlayer!.Transform.Position + offset;
+            // Along the ground only: a body that drops below the road (off an edge, through a
+            // gap) would take the view down with it until the ground fell out of the picture.
+            goal.Y = MathF.Max(goal.Y, cameraStart.Y);
             Vec3 away = goal - cameraStart;
             if (away.Length() > HoldDistance) goal = cameraStart + away / away.Length() * HoldDistance;
             float k = 1f - MathF.Exp(-4f * Time.UnscaledDeltaTime);
@@ -101,7 +107,7 @@ public class RunEffects : Behaviour
     }
 
     /// <summary>From now on the camera is this component's: it keeps the player high on the screen, above the end card.</summary>
-    private void BeginHold(GameManager manager)
+    private void BeginHold(GameManager manager, bool finished)
     {
         if (cameraTransform.Exists() || !manager.MainCamera.Exists()) return;
         cameraTransform = manager.MainCamera!.Transform;
@@ -112,8 +118,27 @@ public class RunEffects : Behaviour
         if (cameraTransform.SceneObject.GetComponent<Camera>() is { } camera)
         {
             // Lower the view by as much as it takes to bring the player from where it shows now to the hold height.
-            float shown = camera.WorldToScreenPoint(player).Y / Math.Max(1, Screen.Height);
-            offset -= cameraTransform.Up * ((shown - HoldHeight) * 2f * HalfHeight(camera, offset.Length()));
+            float shown = camera.WorldToScreenPoint(player).Y / Math.Max(1, Screen.Height), half = HalfHeight(camera, offset.Length());
+            Vec3 lower = cameraTransform.Up * -((shown - (finished ? FinishHoldHeight : HoldHeight)) * 2f * half);
+            // An orthographic view looks the same from anywhere along its line of sight: slide the
+            // camera along it back to its own height, so lowering the view never sinks the camera
+            // toward the ground (whose near edge would then be cut off at the bottom).
+            Vec3 forward = cameraTransform.Forward;
+            if (camera.Orthographic && MathF.Abs(forward.Y) > 1e-3f)
+            {
+                float back = lower.Y / forward.Y;
+                lower -= forward * back;
+                // The haze is measured along the view: it moves back with the camera.
+                camera.FogStart += back;
+                camera.FogEnd += back;
+            }
+            offset += lower;
+            // At the finish, the gate's middle comes to the middle of the screen, so none of it is cut off at a side.
+            if (finished && Scenes.FindObjectOfType<EndTrigger>() is { } gate)
+            {
+                float across = camera.WorldToScreenPoint(gate.Transform.Position).X / Math.Max(1, Screen.Width);
+                offset += cameraTransform.Right * ((across - 0.5f) * 2f * half * Screen.Width / Math.Max(1, Screen.Height));
+            }
         }
         // The follow is measured from the framed view of where the player stood.
         cameraStart = player + offset;

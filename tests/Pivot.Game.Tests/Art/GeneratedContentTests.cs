@@ -39,6 +39,8 @@ public class GeneratedContentTests
                 {
                     ".png" => w.Runtime.Resources.Load<Texture>(resource),
                     ".wav" => w.Runtime.Resources.Load<AudioClip>(resource),
+                    // The desktop's files beside the icons: read by the packaging, not as resources.
+                    ".desktop" or ".icns" => File.Exists(Path.Combine(w.ContentDir, path)) ? path : null,
                     _ => throw new Xunit.Sdk.XunitException($"{path}: no resource type for this extension"),
                 };
                 Assert.NotNull(loaded);

@@ -43,6 +43,75 @@ public sealed class ShippedLevelInterfaceTests : IDisposable
         Assert.False(Canvas.Transform.Find("Start Button")!.SceneObject.ActiveSelf);
     }
 
+    /// <summary>One tap inside one frame: a click whose press and release both fall before the frame, or a key's.</summary>
+    private void QuickTap(string how)
+    {
+        var input = Host.Input;
+        if (how == "click")
+        {
+            input.MoveMouse(new Vec2(540, 960));
+            input.PressMouse(0);
+            input.ReleaseMouse(0);
+        }
+        else
+        {
+            var key = Enum.Parse<Key>(how);
+            input.PressKey(key);
+            input.ReleaseKey(key);
+        }
+        Host.Step();
+    }
+
+    private static bool Forward() => GameWorld.Get<OrbitSteering>(Runtime.Current.FindObjectOfType<PlayerControl>()!, "orbit").Forward;
+
+    [Theory]
+    [InlineData("click")]
+    [InlineData("Space")]
+    [InlineData("Enter")]
+    [InlineData("GamepadSouth")]
+    public void A_tap_inside_one_frame_starts_the_run_without_also_steering_and_the_next_one_steers(string how)
+    {
+        Load();
+        QuickTap(how);
+        Assert.Equal(GameState.playing, GameManager.Instance.gameState);
+        // The run starts heading forward; the tap that started it did not flip it.
+        Host.Step();
+        Assert.True(Forward());
+        Host.RunFrames(3);
+        QuickTap(how);
+        Assert.False(Forward());
+    }
+
+    [Theory]
+    [InlineData("Space")]
+    [InlineData("GamepadStart")]
+    public void The_fail_cards_button_takes_a_confirm_from_the_keys_once_it_has_come_in(string how)
+    {
+        Load();
+        QuickTap(how);
+        GameManager.Instance.GameFail(false);
+        Host.RunFrames(5);
+        QuickTap(how);
+        Assert.Equal(GameState.fail, GameManager.Instance.gameState);
+        Host.RunFrames(70);
+        QuickTap(how);
+        Host.Step();
+        Assert.Equal(GameState.begin, GameManager.Instance.gameState);
+    }
+
+    [Fact]
+    public void A_gamepads_start_button_restarts_a_run_under_way()
+    {
+        Load();
+        QuickTap("GamepadStart");
+        Assert.Equal(GameState.playing, GameManager.Instance.gameState);
+        Host.RunFrames(30);
+        QuickTap("GamepadStart");
+        Host.Step();
+        Assert.Equal(GameState.begin, GameManager.Instance.gameState);
+        Assert.Equal(0, Store.GetInt(GameManager.LevelKey));
+    }
+
     [Fact]
     public void The_start_screen_names_the_level_by_the_players_count_and_the_complete_screen_keeps_that_number()
     {

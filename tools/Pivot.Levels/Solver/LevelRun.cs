@@ -59,7 +59,7 @@ public sealed class RunRecord
 /// with the game set up, a data folder of its own, the replay's input handed in frame by frame.
 /// Several runs may go at once on different threads.
 /// </summary>
-public static class LevelRun
+public static partial class LevelRun
 {
     /// <summary>Where a tap lands, in reference pixels: the middle of the screen, clear of every button.</summary>
     public static readonly Vec2 TapPoint = new(540, 900);
@@ -138,7 +138,7 @@ public static class LevelRun
     private static Vec3 PlayerPosition(Runtime runtime) =>
         runtime.FindObjectOfType<GameManager>() is { CurrPlayer: { } p } && p.Exists() ? p.Transform.Position : Vec3.Zero;
 
-    /// <summary>A digest of what a run leaves behind: bodies by object path, the store file and the analytics lines without their times.</summary>
+    /// <summary>A digest of what a run leaves behind: bodies by object path, the store file and the analytics lines without their ids (new every run).</summary>
     public static string StateHash(Runtime runtime, string dataDirectory)
     {
         var sb = new StringBuilder();
@@ -151,9 +151,12 @@ public static class LevelRun
         if (File.Exists(store)) sb.Append(File.ReadAllText(store)).Append('\n');
         string analytics = Path.Combine(dataDirectory, PublisherService.FileName);
         if (File.Exists(analytics))
-            foreach (var line in File.ReadAllLines(analytics)) sb.Append(line).Append('\n');
+            foreach (var line in File.ReadAllLines(analytics)) sb.Append(EventId().Replace(line, "")).Append('\n');
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())))[..16];
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex("\"id\":\"[0-9a-f]*\",")]
+    private static partial System.Text.RegularExpressions.Regex EventId();
 
     private static string Bits(Vec3 v) => $"{BitConverter.SingleToInt32Bits(v.X):x8}{BitConverter.SingleToInt32Bits(v.Y):x8}{BitConverter.SingleToInt32Bits(v.Z):x8}";
     private static string Bits(Quat q) => $"{BitConverter.SingleToInt32Bits(q.X):x8}{BitConverter.SingleToInt32Bits(q.Y):x8}{BitConverter.SingleToInt32Bits(q.Z):x8}{BitConverter.SingleToInt32Bits(q.W):x8}";
