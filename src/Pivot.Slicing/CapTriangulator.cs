@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pivot.Slicing;
 
 /// <summary>
@@ -523,10 +525,21 @@ internal sealed class IntList
 
     public void Clear() => Count = 0;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Add(int v)
     {
-        if (Count == Items.Length) Array.Resize(ref Items, Items.Length * 2);
-        Items[Count++] = v;
+        int at = Count;
+        var items = Items;
+        if ((uint)at >= (uint)items.Length) items = Grow();
+        items[at] = v;
+        Count = at + 1;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int[] Grow()
+    {
+        Array.Resize(ref Items, Items.Length * 2);
+        return Items;
     }
 
     public void AddRange(IntList other)

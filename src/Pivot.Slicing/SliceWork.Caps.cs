@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Pivot.Slicing;
 
 internal sealed partial class SliceWork
@@ -319,16 +321,20 @@ internal sealed partial class SliceWork
 
         public void Clear() => Count = 0;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public void Add(int from, int to)
         {
-            if (Count == From.Length)
-            {
-                Array.Resize(ref From, Count * 2);
-                Array.Resize(ref To, Count * 2);
-            }
+            if (Count == From.Length) Grow();
             From[Count] = from;
             To[Count] = to;
             Count++;
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private void Grow()
+        {
+            Array.Resize(ref From, Count * 2);
+            Array.Resize(ref To, Count * 2);
         }
 
         public void AddRange(EdgeList other, bool reversed)

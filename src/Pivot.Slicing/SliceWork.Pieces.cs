@@ -155,6 +155,13 @@ internal sealed partial class SliceWork
         {
             int at = runs.Start[r];
             var rest = copied.AsSpan(at, runs.Length[r]);
+            if (rest.Length < 32)
+            {
+                // A short run: looking at each vertex costs less than starting a search.
+                for (int k = 0; k < rest.Length; k++)
+                    if (rest[k] && !Mark(weld[at + k])) distinct--;
+                continue;
+            }
             for (int k = rest.IndexOf(true); k >= 0; k = rest.IndexOf(true))
             {
                 if (!Mark(weld[at + k])) distinct--;

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Pivot.Slicing;
 
@@ -512,11 +513,65 @@ internal sealed partial class SliceWork
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static int TakeWhole(int[] list, int i, ReadOnlySpan<int> keys, int[] ft, ref int wf, int[] bt, ref int wb)
     {
+        if (!Avx2.IsSupported) return TakeEach(list, i, list.Length, keys, ft, ref wf, bt, ref wb);
+        while (true)
+        {
+            // Sixteen triangles one at a time first: near a triangle that needs more (where this
+            // starts) the next often does too, and a group with one of them is gathered in vain.
+            // Then groups, up to one with triangles of both sides (or one that needs more).
+            int end = Math.Min(list.Length, i + 48);
+            int stop = TakeEach(list, i, end, keys, ft, ref wf, bt, ref wb);
+            if (stop < end || stop == list.Length) return stop;
+            i = TakeEights(list, stop, keys, ft, ref wf, bt, ref wb);
+        }
+    }
+
+    /// <summary>
+    /// <see cref="TakeWhole"/> eight triangles at a time while all eight lie on one side, off the
+    /// plane (24 indices, their keys gathered at once); returns where it stopped.
+    /// </summary>
+    private static unsafe int TakeEights(int[] list, int i, ReadOnlySpan<int> keys, int[] ft, ref int wf, int[] bt, ref int wb)
+    {
+        var length = Vector256.Create((uint)keys.Length);
+        var low = Vector256.Create(3);
+        int f = wf, b = wb;
+        fixed (int* key = keys)
+        {
+            for (; i + 24 <= list.Length; i += 24)
+            {
+                var at = list.AsSpan(i, 24);
+                var x = Vector256.Create(at);
+                var y = Vector256.Create(at[8..]);
+                var z = Vector256.Create(at[16..]);
+                if (!Vector256.LessThanAll(x.AsUInt32(), length) || !Vector256.LessThanAll(y.AsUInt32(), length) || !Vector256.LessThanAll(z.AsUInt32(), length)) break;
+                var kx = Avx2.GatherVector256(key, x, 4);
+                var ky = Avx2.GatherVector256(key, y, 4);
+                var kz = Avx2.GatherVector256(key, z, 4);
+                // The codes are two bits each: all 24 are one value when their and equals their or.
+                var all = kx & ky & kz & low;
+                int code = all.ToScalar();
+                if (code != InFront && code != Behind || !Vector256.EqualsAll(all, Vector256.Create(code)) || !Vector256.EqualsAll((kx | ky | kz) & low, all)) break;
+                var to = code == InFront ? ft.AsSpan(f, 24) : bt.AsSpan(b, 24);
+                Vector256.ShiftRightArithmetic(kx, 2).CopyTo(to);
+                Vector256.ShiftRightArithmetic(ky, 2).CopyTo(to[8..]);
+                Vector256.ShiftRightArithmetic(kz, 2).CopyTo(to[16..]);
+                if (code == InFront) f += 24;
+                else b += 24;
+            }
+        }
+        wf = f;
+        wb = b;
+        return i;
+    }
+
+    /// <summary><see cref="TakeWhole"/> one triangle at a time, up to entry <paramref name="end"/>.</summary>
+    private static int TakeEach(int[] list, int i, int end, ReadOnlySpan<int> keys, int[] ft, ref int wf, int[] bt, ref int wb)
+    {
         int f = wf, b = wb;
         // Both lists have room for three more indices than they will hold (see Side.Reserve, and
         // the room made before each split triangle), so the triangle is written to both and only
         // its own side's count moves on: no branch on the side, which changes from run to run.
-        for (; i + 2 < list.Length; i += 3)
+        for (; i + 2 < end; i += 3)
         {
             int x = list[i], y = list[i + 1], z = list[i + 2];
             if ((uint)x >= (uint)keys.Length || (uint)y >= (uint)keys.Length || (uint)z >= (uint)keys.Length) break;
@@ -681,16 +736,20 @@ internal sealed partial class SliceWork
     }
 
     /// <summary>The index in a side's piece of a source vertex that the side uses.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int IndexIn(Side to, int source)
     {
         int n = vertexCount;
         if (source >= n) return to.EdgeIndex[source - n];
         int key = keyed[source];
         if ((key & 3) != OnPlane) return key >> 2;
-        ref int k = ref to.PlaneIndex[key >> 2];
-        if (k < 0) k = to.AddExtra(source);
-        return k;
+        int k = to.PlaneIndex[key >> 2];
+        return k >= 0 ? k : FirstUse(to, source, key >> 2);
     }
+
+    /// <summary>A vertex on the plane that the side uses for the first time: it takes the side's next index.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int FirstUse(Side to, int source, int entry) => to.PlaneIndex[entry] = to.AddExtra(source);
 
     // ------------------------------------------------------------------------------------------
     // The forest
@@ -919,15 +978,16 @@ internal sealed partial class SliceWork
     // ------------------------------------------------------------------------------------------
 
     /// <summary>
-    /// Starts a cut's hash table small (whatever size the buffer has grown to): only the part in
-    /// use is cleared. Returns its mask.
+    /// Starts a cut's hash table small (whatever size the buffer has grown to, and no larger than
+    /// the mesh needs): only the part in use is cleared. Returns its mask.
     /// </summary>
-    private static int StartTable(ref int[] table)
+    private int StartTable(ref int[] table)
     {
-        const int Start = 256;
-        Ensure(ref table, Start);
-        table.AsSpan(0, Start).Clear();
-        return Start - 1;
+        // A small mesh has few edges to split (at most three a triangle); a table that fills grows.
+        int start = (int)Math.Min(256u, BitOperations.RoundUpToPowerOf2((uint)triangleCount * 4));
+        Ensure(ref table, start);
+        table.AsSpan(0, start).Clear();
+        return start - 1;
     }
 
     /// <summary>Doubles a hash table in use (mask <paramref name="mask"/>), empty, for its entries to be put in again; returns the new mask.</summary>
@@ -1048,6 +1108,23 @@ internal sealed partial class SliceWork
             Ensure(ref Start, codes.Length / 2 + 1);
             Ensure(ref Length, codes.Length / 2 + 1);
             Count = 0;
+            if (codes.Length < 64)
+            {
+                // A few vertices: a plain scan costs less than starting the vectorised searches.
+                for (int v = 0; v < codes.Length;)
+                {
+                    if (codes[v] != value)
+                    {
+                        v++;
+                        continue;
+                    }
+                    int start = v;
+                    while (++v < codes.Length && codes[v] == value) { }
+                    Start[Count] = start;
+                    Length[Count++] = v - start;
+                }
+                return;
+            }
             for (int at = codes.IndexOf(value); at >= 0;)
             {
                 int length = codes[at..].IndexOfAnyExcept(value);
