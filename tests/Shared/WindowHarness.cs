@@ -93,44 +93,28 @@ public static class Display
 
     public static bool OnPath(string tool) =>
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    /// <summary>Why a test that drives the window with xdotool (when <paramref name="needed"/>) cannot run; null when it can.</summary>
+    internal static string? XdotoolMissing(bool needed) =>
+        needed && !OnPath("xdotool") ? "xdotool is not installed (.ci/run installs it)" : null;
 }
 
 /// <summary>A test that needs a display; skipped with the reason when none can be had.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (Display.UnavailableReason is { } why) Skip = why;
-    }
+    public WindowFactAttribute() => Skip = Display.UnavailableReason;
 
     /// <summary>The test drives the window with xdotool; skipped when it is not installed.</summary>
-    public bool NeedsXdotool
-    {
-        get => false;
-        init
-        {
-            if (value && Skip is null && !Display.OnPath("xdotool")) Skip = "xdotool is not installed (.ci/run installs it)";
-        }
-    }
+    public bool NeedsXdotool { get => false; init => Skip ??= Display.XdotoolMissing(value); }
 }
 
 /// <summary>As <see cref="WindowFactAttribute"/>, for theories.</summary>
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
-    public WindowTheoryAttribute()
-    {
-        if (Display.UnavailableReason is { } why) Skip = why;
-    }
+    public WindowTheoryAttribute() => Skip = Display.UnavailableReason;
 
     /// <summary>The test drives the window with xdotool; skipped when it is not installed.</summary>
-    public bool NeedsXdotool
-    {
-        get => false;
-        init
-        {
-            if (value && Skip is null && !Display.OnPath("xdotool")) Skip = "xdotool is not installed (.ci/run installs it)";
-        }
-    }
+    public bool NeedsXdotool { get => false; init => Skip ??= Display.XdotoolMissing(value); }
 }
 
 /// <summary>Runs the built <c>pivot</c> executable and collects its output.</summary>
